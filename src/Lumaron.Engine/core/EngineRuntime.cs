@@ -1,0 +1,228 @@
+using System.Collections.Concurrent;
+
+namespace Lumaron.Engine;
+
+/// <summary>Where the frame is; waits that depend on it (end of frame) use this.</summary>
+public enum FramePhase { BetweenFrames, Input, SceneLoad, Start, Frame, Tasks, LateFrame, Render, Overlay, EndOfFrame, Destroy }
+
+/// <summary>A platform facility that takes part in the frame (AR device, players, requests).</summary>
+public interface IFrameSystem
+{
+    /// <summary>After input and posted calls, before scene loads: deliver notifications.</summary>
+    void EarlyFrame() { }
+    /// <summary>After OnLateFrame, before the cameras render.</summary>
+    void BeforeRender() { }
+    /// <summary>After deferred destroys, when the frame is over.</summary>
+    void EndFrame() { }
+}
+
+/// <summary>Draws the cameras (frame step 7). The render backend provides it.</summary>
+public interface ICameraRenderer
+{
+    void RenderCameras(EngineRuntime engine);
+}
+
+/// <summary>Draws the debug GUI pass around the overlay hooks (frame step 8).</summary>
+public interface IOverlayPass
+{
+    void Begin();
+    void End();
+}
+
+/// <summary>
+/// One engine instance: scenes, objects, the frame loop and the services scene code uses. The
+/// thread that creates it is its frame thread; static facades (Time, Log, Input ...) reach the
+/// engine of the calling thread.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    [ThreadStatic] private static EngineRuntime _current;
+    public static EngineRuntime Current => _current;
+
+    public EngineTime Time { get; } = new();
+    public RandomGenerator Random { get; } = new(1);
+    public EngineLog Log { get; }
+    public ResourceTracker Resources { get; } = new();
+    public SceneManager Scenes { get; }
+    public TaskScheduler Tasks { get; }
+    public InputState Input { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public ApplicationInfo Application { get; } = new();
+    internal ObjectLifecycle Lifecycle { get; }
+
+    public ICameraRenderer CameraRenderer;
+    public IOverlayPass OverlayPass;
+    private readonly List<IFrameSystem> _systems = new();
+    /// <summary>Resources that live outside scenes but must not be swept (shared materials of the content).</summary>
+    public readonly List<Resource> PinnedResources = new();
+
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly List<EngineObject> _pendingDestroy = new();
+    private readonly int _frameThreadId;
+
+    public FramePhase Phase { get; private set; } = FramePhase.BetweenFrames;
+
+    public EngineRuntime()
+    {
+        Log = new EngineLog(this);
+        Scenes = new SceneManager(this);
+        Tasks = new TaskScheduler(this);
+        Lifecycle = new ObjectLifecycle(this);
+        _frameThreadId = Environment.CurrentManagedThreadId;
+        _current = this;
+    }
+
+    /// <summary>Makes this engine the current one of the calling thread (tests that juggle engines).</summary>
+    public void MakeCurrent() => _current = this;
+
+    public bool IsFrameThread => Environment.CurrentManagedThreadId == _frameThreadId;
+
+    public void AddSystem(IFrameSystem system) => _systems.Add(system);
+    public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
+    public T GetSystem<T>() where T : class => _systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Runs an action on the frame thread at the start of the next frame (thread-safe).</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    internal void DeferDestroy(EngineObject o)
+    {
+        if (!_pendingDestroy.Contains(o)) _pendingDestroy.Add(o);
+    }
+
+    /// <summary>Runs one frame in the contract's order.</summary>
+    public void Step()
+    {
+        _current = this;
+        Time.BeginFrame();
+
+        Phase = FramePhase.Input;
+        Input.BeginFrame();
+        while (_posted.TryDequeue(out var a)) Guard(a, "posted call");
+        foreach (var s in _systems.ToArray()) Guard(s.EarlyFrame, $"{s.GetType().Name}.EarlyFrame");
+
+        Phase = FramePhase.SceneLoad;
+        Scenes.CompletePendingLoad();
+
+        Phase = FramePhase.Start;
+        RunStarts();
+
+        Phase = FramePhase.Frame;
+        RunHook(Lifecycle.FrameList, static c => c.OnFrame(), "OnFrame");
+
+        Phase = FramePhase.Tasks;
+        Tasks.ResumeFrameWaiters();
+
+        Phase = FramePhase.LateFrame;
+        RunHook(Lifecycle.LateFrameList, static c => c.OnLateFrame(), "OnLateFrame");
+        foreach (var s in _systems.ToArray()) Guard(s.BeforeRender, $"{s.GetType().Name}.BeforeRender");
+
+        Phase = FramePhase.Render;
+        if (CameraRenderer != null) Guard(() => CameraRenderer.RenderCameras(this), "rendering");
+
+        Phase = FramePhase.Overlay;
+        if (OverlayPass != null) Guard(OverlayPass.Begin, "debug GUI");
+        RunHook(Lifecycle.OverlayList, static c => c.OnDebugOverlay(), "OnDebugOverlay");
+        if (OverlayPass != null) Guard(OverlayPass.End, "debug GUI");
+
+        Phase = FramePhase.EndOfFrame;
+        Tasks.ResumeEndOfFrame();
+
+        Phase = FramePhase.Destroy;
+        RunDeferredDestroys();
+        foreach (var s in _systems.ToArray()) Guard(s.EndFrame, $"{s.GetType().Name}.EndFrame");
+
+        Lifecycle.FrameList.Compact();
+        Lifecycle.LateFrameList.Compact();
+        Lifecycle.OverlayList.Compact();
+        Lifecycle.CameraHookList.Compact();
+        Phase = FramePhase.BetweenFrames;
+    }
+
+    /// <summary>Runs frames until the predicate holds or the limit is reached; true when it held.</summary>
+    public bool StepUntil(Func<bool> done, int maxFrames = 1000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Step();
+        }
+        return done();
+    }
+
+    public void Steps(int frames) { for (var i = 0; i < frames; i++) Step(); }
+
+    private void RunStarts()
+    {
+        var queue = Lifecycle.StartQueue;
+        if (queue.Count == 0) return;
+        Lifecycle.StartQueue = new List<Component>();
+        foreach (var c in queue)
+        {
+            if (c.Started || !c.EnabledState || c.IsDestroyed) continue;
+            c.Started = true;
+            ObjectLifecycle.Invoke(c, static x => x.OnStarted(), "OnStarted");
+        }
+    }
+
+    private static void RunHook(HookList list, Action<Component> hook, string name)
+    {
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c == null || !c.Started) continue;
+            try { hook(c); }
+            catch (Exception ex) { global::Lumaron.Engine.Log.Exception(ex, $"{name} of {c.GetType().Name} on '{c.Object?.Name}'", c); }
+        }
+    }
+
+    internal IEnumerable<Component> CameraHookComponents()
+    {
+        var list = Lifecycle.CameraHookList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is { } c) yield return c;
+    }
+
+    private void RunDeferredDestroys()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in batch) Guard(() => EngineObject.DestroyImmediate(o), $"destroying {o}");
+        }
+    }
+
+    /// <summary>Releases every unloadable resource that nothing live refers to.</summary>
+    public int UnloadUnusedResources()
+    {
+        var roots = new List<Resource>(PinnedResources);
+        foreach (var scene in Scenes.LoadedScenes())
+            foreach (var root in scene.Roots)
+                foreach (var o in root.SelfAndDescendants())
+                    foreach (var c in o.ComponentList)
+                        if (c is IResourceUser u) roots.AddRange(u.UsedResources());
+        return Resources.UnloadUnused(roots);
+    }
+
+    private static void Guard(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception ex) { global::Lumaron.Engine.Log.Exception(ex, what); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var scene in Scenes.LoadedScenes().ToList())
+            foreach (var root in scene.Roots.ToArray())
+                Lifecycle.DestroyObject(root);
+        RunDeferredDestroys();
+        if (_current == this) _current = null;
+    }
+}
+
+/// <summary>Components that hold resources report them, so unused-resource sweeps keep them.</summary>
+public interface IResourceUser
+{
+    IEnumerable<Resource> UsedResources();
+}
