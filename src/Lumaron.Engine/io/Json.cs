@@ -425,15 +425,16 @@ public static class Json
         _ => (long.MinValue, long.MaxValue),
     };
 
+    // Each arm boxes on its own: a plain switch expression would widen every arm to long first.
     static object BoxInteger(TypeCode code, long value) => code switch
     {
-        TypeCode.SByte => (sbyte)value,
-        TypeCode.Byte => (byte)value,
-        TypeCode.Int16 => (short)value,
-        TypeCode.UInt16 => (ushort)value,
-        TypeCode.Int32 => (int)value,
-        TypeCode.UInt32 => (uint)value,
-        _ => value,
+        TypeCode.SByte => (object)(sbyte)value,
+        TypeCode.Byte => (object)(byte)value,
+        TypeCode.Int16 => (object)(short)value,
+        TypeCode.UInt16 => (object)(ushort)value,
+        TypeCode.Int32 => (object)(int)value,
+        TypeCode.UInt32 => (object)(uint)value,
+        _ => (object)value,
     };
 
     static MappingFailure OutOfRange(TypeCode code, JsonElement e)
