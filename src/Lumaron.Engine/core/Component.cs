@@ -39,20 +39,34 @@ public abstract class Component : EngineObject
     public T GetComponent<T>() where T : class => Object?.GetComponent<T>();
 
     // Hooks. Empty bodies; overrides call the base first by convention.
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnStarted() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnDebugOverlay() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnStarted() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void OnDebugOverlay() { }
 
     // Camera hooks, called for components on a camera's object while that camera renders.
-    protected internal virtual void OnBeforeRender() { }
+    protected virtual void OnBeforeRender() { }
     /// <summary>Post-processing chain: draw <paramref name="source"/> into <paramref name="destination"/>.</summary>
-    protected internal virtual void OnImageRendered(RenderTarget source, RenderTarget destination) { }
-    protected internal virtual void OnAfterRender() { }
+    protected virtual void OnImageRendered(RenderTarget source, RenderTarget destination) { }
+    protected virtual void OnAfterRender() { }
+
+
+    // The engine calls hooks through these, so overrides elsewhere stay plain 'protected'.
+    internal void InvokeOnCreated() => OnCreated();
+    internal void InvokeOnEnabled() => OnEnabled();
+    internal void InvokeOnStarted() => OnStarted();
+    internal void InvokeOnFrame() => OnFrame();
+    internal void InvokeOnLateFrame() => OnLateFrame();
+    internal void InvokeOnDisabled() => OnDisabled();
+    internal void InvokeOnDestroyed() => OnDestroyed();
+    internal void InvokeOnDebugOverlay() => OnDebugOverlay();
+    internal void InvokeOnBeforeRender() => OnBeforeRender();
+    internal void InvokeOnAfterRender() => OnAfterRender();
+    internal void InvokeOnImageRendered(RenderTarget source, RenderTarget destination) => OnImageRendered(source, destination);
 
     // --- resumable tasks ---------------------------------------------------------------
 

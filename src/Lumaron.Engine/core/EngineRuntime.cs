@@ -107,13 +107,13 @@ public sealed class EngineRuntime : IDisposable
         RunStarts();
 
         Phase = FramePhase.Frame;
-        RunHook(Lifecycle.FrameList, static c => c.OnFrame(), "OnFrame");
+        RunHook(Lifecycle.FrameList, static c => c.InvokeOnFrame(), "OnFrame");
 
         Phase = FramePhase.Tasks;
         Tasks.ResumeFrameWaiters();
 
         Phase = FramePhase.LateFrame;
-        RunHook(Lifecycle.LateFrameList, static c => c.OnLateFrame(), "OnLateFrame");
+        RunHook(Lifecycle.LateFrameList, static c => c.InvokeOnLateFrame(), "OnLateFrame");
         foreach (var s in _systems.ToArray()) Guard(s.BeforeRender, $"{s.GetType().Name}.BeforeRender");
 
         Phase = FramePhase.Render;
@@ -121,7 +121,7 @@ public sealed class EngineRuntime : IDisposable
 
         Phase = FramePhase.Overlay;
         if (OverlayPass != null) Guard(OverlayPass.Begin, "debug GUI");
-        RunHook(Lifecycle.OverlayList, static c => c.OnDebugOverlay(), "OnDebugOverlay");
+        RunHook(Lifecycle.OverlayList, static c => c.InvokeOnDebugOverlay(), "OnDebugOverlay");
         if (OverlayPass != null) Guard(OverlayPass.End, "debug GUI");
 
         Phase = FramePhase.EndOfFrame;
@@ -160,7 +160,7 @@ public sealed class EngineRuntime : IDisposable
         {
             if (c.Started || !c.EnabledState || c.IsDestroyed) continue;
             c.Started = true;
-            ObjectLifecycle.Invoke(c, static x => x.OnStarted(), "OnStarted");
+            ObjectLifecycle.Invoke(c, static x => x.InvokeOnStarted(), "OnStarted");
         }
     }
 

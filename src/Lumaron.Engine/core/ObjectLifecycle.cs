@@ -66,14 +66,14 @@ internal sealed class ObjectLifecycle
         if (!c.Created)
         {
             c.Created = true;
-            Invoke(c, static x => x.OnCreated(), "OnCreated");
+            Invoke(c, static x => x.InvokeOnCreated(), "OnCreated");
             if (c.IsDestroyed || !c.Object.ActiveInHierarchyCache) return;
         }
         if (c.Enabled && !c.EnabledState)
         {
             c.EnabledState = true;
             Register(c);
-            Invoke(c, static x => x.OnEnabled(), "OnEnabled");
+            Invoke(c, static x => x.InvokeOnEnabled(), "OnEnabled");
         }
     }
 
@@ -83,7 +83,7 @@ internal sealed class ObjectLifecycle
         {
             c.EnabledState = false;
             Unregister(c);
-            Invoke(c, static x => x.OnDisabled(), "OnDisabled");
+            Invoke(c, static x => x.InvokeOnDisabled(), "OnDisabled");
         }
         if (stopTasks) c.StopAllTasks();
     }
@@ -92,7 +92,7 @@ internal sealed class ObjectLifecycle
     {
         if (c.IsDestroyed) return;
         Deactivate(c, stopTasks: true);
-        if (c.Created) Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
+        if (c.Created) Invoke(c, static x => x.InvokeOnDestroyed(), "OnDestroyed");
         c.StopAllTasks();
         c.IsDestroyed = true;
         c.Object?.ComponentList.Remove(c);
@@ -112,7 +112,7 @@ internal sealed class ObjectLifecycle
             foreach (var c in o.ComponentList.ToArray())
             {
                 if (c.IsDestroyed) continue;
-                if (c.Created) Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
+                if (c.Created) Invoke(c, static x => x.InvokeOnDestroyed(), "OnDestroyed");
                 c.StopAllTasks();
                 c.IsDestroyed = true;
             }
@@ -209,11 +209,11 @@ internal sealed class HookTable
             if (Cache.TryGetValue(t, out var h)) return h;
             h = new HookTable
             {
-                Frame = Overrides(t, nameof(Component.OnFrame)),
-                LateFrame = Overrides(t, nameof(Component.OnLateFrame)),
-                Overlay = Overrides(t, nameof(Component.OnDebugOverlay)),
-                Camera = Overrides(t, nameof(Component.OnBeforeRender)) || Overrides(t, nameof(Component.OnAfterRender))
-                         || Overrides(t, nameof(Component.OnImageRendered)),
+                Frame = Overrides(t, "OnFrame"),
+                LateFrame = Overrides(t, "OnLateFrame"),
+                Overlay = Overrides(t, "OnDebugOverlay"),
+                Camera = Overrides(t, "OnBeforeRender") || Overrides(t, "OnAfterRender")
+                         || Overrides(t, "OnImageRendered"),
             };
             Cache[t] = h;
             return h;

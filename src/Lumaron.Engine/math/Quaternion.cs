@@ -132,11 +132,9 @@ public struct Quaternion : IEquatable<Quaternion>
     /// <summary>Angle in degrees (0..360) and unit axis of this rotation; the axis is Right for identity.</summary>
     public readonly void ToAngleAxis(out float angle, out Vector3 axis)
     {
-        Quaternion q = Normalized;
-        float cw = Mathf.Clamp(q.w, -1f, 1f);
-        angle = 2f * MathF.Acos(cw) * Mathf.Rad2Deg;
-        float s = MathF.Sqrt(1f - cw * cw);
-        axis = s > 1e-6f ? new Vector3(q.x / s, q.y / s, q.z / s) : Vector3.Right;
+        float s = MathF.Sqrt(x * x + y * y + z * z);
+        angle = 2f * MathF.Atan2(s, w) * Mathf.Rad2Deg;
+        axis = s > 1e-9f ? new Vector3(x / s, y / s, z / s) : Vector3.Right;
     }
 
     /// <summary>
@@ -245,8 +243,12 @@ public struct Quaternion : IEquatable<Quaternion>
     /// <summary>Angle in degrees (0..180) of the rotation taking a to b.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float d = MathF.Min(MathF.Abs(Dot(a, b)), 1f);
-        return d > 1f - 1e-6f ? 0f : 2f * MathF.Acos(d) * Mathf.Rad2Deg;
+        // atan2 of the relative rotation's vector and scalar parts; acos(dot) loses ~0.1° near zero in float.
+        float vx = a.w * b.x - a.x * b.w - a.y * b.z + a.z * b.y;
+        float vy = a.w * b.y + a.x * b.z - a.y * b.w - a.z * b.x;
+        float vz = a.w * b.z - a.x * b.y + a.y * b.x - a.z * b.w;
+        float sin = MathF.Sqrt(vx * vx + vy * vy + vz * vz);
+        return 2f * MathF.Atan2(sin, MathF.Abs(Dot(a, b))) * Mathf.Rad2Deg;
     }
 
     /// <summary>Normalised linear interpolation along the shorter arc; cheaper than Slerp, t is clamped.</summary>

@@ -1,0 +1,12 @@
+using Lumaron.Engine;
+
+namespace Lumaron.Content.Scenes;
+
+/// <summary>The scenes built into the module, in build order; the first one starts the module.</summary>
+public static class BuildList
+{
+    public static void Register(SceneManager scenes)
+    {
+        scenes.AddToBuild("Assets/Scenes/EmptyScene.scene", EmptySceneSetup.Build);
+    }
+}
