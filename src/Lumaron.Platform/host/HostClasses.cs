@@ -13,7 +13,9 @@ public interface IHostClass
 /// </summary>
 public static class HostClasses
 {
-    private static readonly Dictionary<string, IHostClass> Registered = new();
+    // One registry per engine, so engines in parallel tests each have their own host.
+    private static readonly Lumaron.Engine.EngineLocal<Dictionary<string, IHostClass>> Registry = new(() => new());
+    private static Dictionary<string, IHostClass> Registered => Registry.Value;
     private static readonly object Gate = new();
 
     public static void Register(string className, IHostClass hostClass)
