@@ -14,9 +14,9 @@ public abstract class Component : EngineObject
     private bool _enabled = true;
 
     // Lifecycle flags, owned by the engine.
-    internal bool Created;        // OnCreated has run
+    internal bool HasCreated;     // OnCreated has run
     internal bool EnabledState;   // OnEnabled ran without a matching OnDisabled
-    internal bool Started;        // OnStarted has run
+    internal bool HasStarted;     // OnStarted has run
     internal List<TaskHandle> Tasks;
     internal int[] HookSlots = { -1, -1, -1, -1 };
 
@@ -103,7 +103,7 @@ public abstract class Component : EngineObject
     internal void ResetCloneState()
     {
         Object = null;
-        Created = EnabledState = Started = false;
+        HasCreated = EnabledState = HasStarted = false;
         Tasks = null;
         HookSlots = new[] { -1, -1, -1, -1 };
         IsDestroyed = false;

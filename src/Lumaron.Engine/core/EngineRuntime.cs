@@ -158,8 +158,8 @@ public sealed class EngineRuntime : IDisposable
         Lifecycle.StartQueue = new List<Component>();
         foreach (var c in queue)
         {
-            if (c.Started || !c.EnabledState || c.IsDestroyed) continue;
-            c.Started = true;
+            if (c.HasStarted || !c.EnabledState || c.IsDestroyed) continue;
+            c.HasStarted = true;
             ObjectLifecycle.Invoke(c, static x => x.InvokeOnStarted(), "OnStarted");
         }
     }
@@ -170,7 +170,7 @@ public sealed class EngineRuntime : IDisposable
         for (var i = 0; i < n; i++)
         {
             var c = list[i];
-            if (c == null || !c.Started) continue;
+            if (c == null || !c.HasStarted) continue;
             try { hook(c); }
             catch (Exception ex) { global::Lumaron.Engine.Log.Exception(ex, $"{name} of {c.GetType().Name} on '{c.Object?.Name}'", c); }
         }

@@ -63,9 +63,9 @@ internal sealed class ObjectLifecycle
 
     private void Activate(Component c)
     {
-        if (!c.Created)
+        if (!c.HasCreated)
         {
-            c.Created = true;
+            c.HasCreated = true;
             Invoke(c, static x => x.InvokeOnCreated(), "OnCreated");
             if (c.IsDestroyed || !c.Object.ActiveInHierarchyCache) return;
         }
@@ -92,7 +92,7 @@ internal sealed class ObjectLifecycle
     {
         if (c.IsDestroyed) return;
         Deactivate(c, stopTasks: true);
-        if (c.Created) Invoke(c, static x => x.InvokeOnDestroyed(), "OnDestroyed");
+        if (c.HasCreated) Invoke(c, static x => x.InvokeOnDestroyed(), "OnDestroyed");
         c.StopAllTasks();
         c.IsDestroyed = true;
         c.Object?.ComponentList.Remove(c);
@@ -112,7 +112,7 @@ internal sealed class ObjectLifecycle
             foreach (var c in o.ComponentList.ToArray())
             {
                 if (c.IsDestroyed) continue;
-                if (c.Created) Invoke(c, static x => x.InvokeOnDestroyed(), "OnDestroyed");
+                if (c.HasCreated) Invoke(c, static x => x.InvokeOnDestroyed(), "OnDestroyed");
                 c.StopAllTasks();
                 c.IsDestroyed = true;
             }
@@ -123,7 +123,7 @@ internal sealed class ObjectLifecycle
     private void Register(Component c)
     {
         var t = HookTable.Of(c.GetType());
-        if (!c.Started) StartQueue.Add(c);
+        if (!c.HasStarted) StartQueue.Add(c);
         if (t.Frame) FrameList.Add(c);
         if (t.LateFrame) LateFrameList.Add(c);
         if (t.Overlay) OverlayList.Add(c);

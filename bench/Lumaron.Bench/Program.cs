@@ -1,0 +1,16 @@
+using Lumaron.Bench;
+
+// Benchmarks run on demand, never as tests: `dotnet run -c Release --project bench/Lumaron.Bench -- [name]`.
+var all = new Dictionary<string, Action>
+{
+    ["frame-loop"] = FrameLoopBench.Run,
+    ["scene-switch"] = SceneSwitchBench.Run,
+};
+var selected = args.Length == 0 ? all.Keys.ToArray() : args;
+foreach (var name in selected)
+{
+    if (!all.TryGetValue(name, out var run)) { Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", all.Keys)}"); return 2; }
+    Console.WriteLine($"== {name}");
+    run();
+}
+return 0;

@@ -1,0 +1,11 @@
+namespace Lumaron.ContentBuilder;
+
+/// <summary>`content build`: every generated file, in a fixed order.</summary>
+public static class ContentBuild
+{
+    public static int Run(string streamingAssets, IProgress progress)
+    {
+        BuiltInResources.Write(Path.Combine(streamingAssets, "lumaron"), progress);
+        return 0;
+    }
+}
