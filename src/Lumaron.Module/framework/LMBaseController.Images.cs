@@ -137,6 +137,14 @@ public partial class LMBaseController
             request.Send();
             yield return request;
             string error;
+            if (!imageAssets.Contains(image))
+            {
+                // Released while its request ran: nobody would ever free the texture.
+                if (request.Succeeded) Destroy(request.Texture);
+                imageTask = null;
+                ImageAssetLoadNext();
+                yield break;
+            }
             if (!request.Succeeded)
             {
                 error = request.Error;

@@ -122,6 +122,21 @@ public class ImageAssetLoadTests
         Assert.Equal(before, t.Textures);
     }
 
+    [Fact]
+    public void KillingTheImageInFlightFreesItsTextureWhenTheRequestLands()
+    {
+        using var t = new ImageTestWorld(RuntimePlatform.LinuxEditor, watermark: "wm.png");
+        t.Png("wm.png");
+        t.Probe.ImageAssetInit("a", t.Png("a.png"));
+        var before = t.Textures;
+        t.Probe.ImageAssetsLoad(); // the watermark's request is in flight
+        t.Probe.ImageAssetKill("image-id-watermark");
+
+        Assert.True(t.StepUntil(() => t.Probe.ImageAssetsLoaded()));
+        Assert.Equal(new[] { "a" }, t.Probe.Completions.Select(c => c.id)); // the chain went on
+        Assert.Equal(before + 1, t.Textures); // only a's texture is left
+    }
+
     [Theory]
     [InlineData(RuntimePlatform.Android, "ImageAssetLoad :: image does not exist - {path}")]
     [InlineData(RuntimePlatform.LinuxEditor, "Cannot connect to destination host: no file at '{path}'")]
