@@ -129,6 +129,11 @@ public sealed class EngineRuntime : IDisposable
 
         Phase = FramePhase.Destroy;
         RunDeferredDestroys();
+        if (_sweepRequested)
+        {
+            _sweepRequested = false;
+            Guard(() => SweepUnusedResourcesNow(), "unloading unused resources");
+        }
         foreach (var s in _systems.ToArray()) Guard(s.EndFrame, $"{s.GetType().Name}.EndFrame");
 
         Lifecycle.FrameList.Compact();
@@ -193,8 +198,16 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    /// <summary>Releases every unloadable resource that nothing live refers to.</summary>
-    public int UnloadUnusedResources()
+    private bool _sweepRequested;
+
+    /// <summary>
+    /// Asks for every unloadable resource that nothing live refers to to be released. The sweep runs
+    /// at the end of the frame, after deferred destroys, so objects destroyed this frame no longer count.
+    /// </summary>
+    public void UnloadUnusedResources() => _sweepRequested = true;
+
+    /// <summary>Releases every unloadable resource that nothing live refers to, now; returns how many.</summary>
+    public int SweepUnusedResourcesNow()
     {
         var roots = new List<Resource>(PinnedResources);
         foreach (var scene in Scenes.LoadedScenes())

@@ -55,7 +55,9 @@ public class RuntimeServicesTests
         new SceneObject("holder").AddComponent<Holder>().Held = kept;
         Assert.Equal(2, w.Engine.Resources.Count("Blob"));
 
-        Assert.Equal(1, w.Engine.UnloadUnusedResources());
+        w.Engine.UnloadUnusedResources();
+        Assert.False(dropped.IsDestroyed); // the sweep waits for the end of the frame
+        w.Engine.Step();
         Assert.True(dropped.IsDestroyed);
         Assert.False(kept.IsDestroyed);
         Assert.Equal(1, w.Engine.Resources.Count("Blob"));

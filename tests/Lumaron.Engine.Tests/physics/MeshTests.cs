@@ -255,7 +255,7 @@ public class MeshTests
         var roots = o.GetComponent<MeshRenderer>().UsedResources().ToList();
         Assert.Contains(used, roots);
         Assert.Contains(mesh, roots);
-        world.Engine.UnloadUnusedResources();
+        world.Engine.SweepUnusedResourcesNow();
         Assert.True(used.IsAlive);
         Assert.True(unused.IsDestroyed);
     }
