@@ -50,5 +50,9 @@ public class Texture2D : Resource
     /// <summary>Marks the CPU pixels for upload before the next draw.</summary>
     public void Apply() => GpuDirty = true;
 
-    protected override void Release() { Pixels = null; }
+    protected override void Release()
+    {
+        GraphicsDevice.ReleaseGpuCopy(this);
+        Pixels = null;
+    }
 }

@@ -1,0 +1,94 @@
+using RL = Raylib_cs;
+
+namespace Lumaron.Engine;
+
+// 2D drawing on the active target. Coordinates are pixels, origin at the top-left of the target,
+// y down (the GUI convention). Headless, every helper does nothing.
+public static partial class GraphicsDevice
+{
+    public static void DrawRectangle(Rect rect, Color colour)
+    {
+        if (!BindActiveTarget()) return;
+        RL.Raylib.DrawRectangleRec(ToRl(rect), ToRl(colour));
+    }
+
+    /// <summary>An outline drawn inside the rectangle.</summary>
+    public static void DrawRectangleLines(Rect rect, float thickness, Color colour)
+    {
+        if (!BindActiveTarget()) return;
+        RL.Raylib.DrawRectangleLinesEx(ToRl(rect), thickness, ToRl(colour));
+    }
+
+    /// <summary>The whole texture stretched over <paramref name="dest"/>.</summary>
+    public static void DrawTexture(Texture2D texture, Rect dest, Color tint)
+    {
+        if (texture == null) return;
+        DrawTexture(texture, new Rect(0, 0, texture.Width, texture.Height), dest, tint);
+    }
+
+    /// <summary>
+    /// Part of a texture over <paramref name="dest"/>. <paramref name="source"/> is in texture
+    /// pixels with the origin at the top-left of the upright image.
+    /// </summary>
+    public static void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint)
+    {
+        if (!BindActiveTarget() || !Upload(texture, out var native)) return;
+        DrawBottomFirst(native, source, dest, tint);
+    }
+
+    public static void DrawTexture(RenderTarget target, Rect dest, Color tint)
+    {
+        if (target == null) return;
+        DrawTexture(target, new Rect(0, 0, target.Width, target.Height), dest, tint);
+    }
+
+    /// <summary>Part of a render target's colour buffer over <paramref name="dest"/> (source as for textures).</summary>
+    public static void DrawTexture(RenderTarget target, Rect source, Rect dest, Color tint)
+    {
+        if (target == null || target.IsDestroyed || !BindActiveTarget()) return;
+        if (ReferenceEquals(target, _bound))
+        {
+            WarnOnce("a render target cannot be drawn into itself");
+            return;
+        }
+        EnsureCreated(target);
+        DrawBottomFirst(target.Native.Texture, source, dest, tint);
+    }
+
+    // Textures and render targets both hold the bottom row first; raylib samples the first row at
+    // the top of dest, so the source is mirrored vertically (a negative height flips in raylib).
+    private static void DrawBottomFirst(RL.Texture2D texture, Rect source, Rect dest, Color tint)
+    {
+        var flipped = new RL.Rectangle(source.x, texture.Height - source.y - source.height, source.width, -source.height);
+        RL.Raylib.DrawTexturePro(texture, flipped, ToRl(dest), System.Numerics.Vector2.Zero, 0f, ToRl(tint));
+    }
+
+    private static bool _clipping;
+
+    /// <summary>Limits drawing on the active target to <paramref name="rect"/> until <see cref="EndClip"/> (or the target changes).</summary>
+    public static void BeginClip(Rect rect)
+    {
+        if (!BindActiveTarget()) return;
+        var x0 = (int)MathF.Floor(rect.x);
+        var y0 = (int)MathF.Floor(rect.y);
+        var x1 = (int)MathF.Ceiling(rect.xMax);
+        var y1 = (int)MathF.Ceiling(rect.yMax);
+        RL.Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _clipping = true;
+    }
+
+    public static void EndClip()
+    {
+        if (!IsOpen || !_clipping) return;
+        RL.Raylib.EndScissorMode();
+        _clipping = false;
+    }
+
+    private static RL.Rectangle ToRl(Rect r) => new(r.x, r.y, r.width, r.height);
+
+    private static RL.Color ToRl(Color c)
+    {
+        Color32 b = c;
+        return new RL.Color(b.r, b.g, b.b, b.a);
+    }
+}

@@ -1,0 +1,220 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using RL = Raylib_cs;
+
+namespace Lumaron.Engine;
+
+public static partial class GraphicsDevice
+{
+    private sealed class GpuTexture
+    {
+        public uint Id;
+        public int Width, Height;
+        public FilterMode Filter;
+        public WrapMode Wrap;
+    }
+
+    private static readonly object _gpuGate = new();
+    private static readonly HashSet<RenderTarget> _gpuTargets = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Texture2D, GpuTexture> _gpuTextures = new(ReferenceEqualityComparer.Instance);
+    // GL objects released on other threads, freed on the device thread.
+    private static readonly ConcurrentQueue<Action> _pendingFrees = new();
+
+    private static void RunPendingFrees()
+    {
+        while (_pendingFrees.TryDequeue(out var free)) free();
+    }
+
+    // --- render targets ---------------------------------------------------------------------
+
+    internal static void EnsureCreated(RenderTarget target)
+    {
+        if (target.IsCreated) return;
+        if (!IsOpen) throw NoDevice("creating a render target");
+        if (target.IsDestroyed) throw new InvalidOperationException("the render target was destroyed");
+
+        // Making a framebuffer rebinds GL; what is batched belongs to the one bound now.
+        RL.Rlgl.DrawRenderBatchActive();
+        int w = target.Width, h = target.Height;
+        var fbo = RL.Rlgl.LoadFramebuffer();
+        RL.Rlgl.EnableFramebuffer(fbo);
+        uint colour, depth = 0;
+        unsafe { colour = RL.Rlgl.LoadTexture(null, w, h, RL.PixelFormat.UncompressedR8G8B8A8, 1); }
+        RL.Rlgl.FramebufferAttach(fbo, colour, RL.FramebufferAttachType.ColorChannel0,
+            RL.FramebufferAttachTextureType.Texture2D, 0);
+        // GL 3.3 here has one depth format; 16 and 24 both get the device's (at least 24 bits).
+        if (target.DepthBits > 0)
+        {
+            depth = RL.Rlgl.LoadTextureDepth(w, h, true);
+            RL.Rlgl.FramebufferAttach(fbo, depth, RL.FramebufferAttachType.Depth,
+                RL.FramebufferAttachTextureType.Renderbuffer, 0);
+        }
+        var complete = (bool)RL.Rlgl.FramebufferComplete(fbo);
+        if (complete)
+        {
+            // New GL storage is undefined; start from transparent black.
+            RL.Rlgl.ClearColor(0, 0, 0, 0);
+            ClearBuffers(Native.GlColorBufferBit | (depth != 0 ? Native.GlDepthBufferBit : 0));
+        }
+        RL.Rlgl.DisableFramebuffer();
+        if (_bound != null) RL.Rlgl.EnableFramebuffer(_bound.Native.Id);
+
+        var native = new RL.RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RL.Texture2D { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new RL.Texture2D { Id = depth, Width = w, Height = h, Mipmaps = 1 },
+        };
+        if (!complete)
+        {
+            RL.Raylib.UnloadRenderTexture(native);
+            throw new InvalidOperationException($"the GL driver refused a {w}×{h} render target with {target.DepthBits} depth bits");
+        }
+        RL.Raylib.SetTextureFilter(native.Texture, RL.TextureFilter.Bilinear);
+        target.Native = native;
+        lock (_gpuGate) _gpuTargets.Add(target);
+    }
+
+    internal static void ReleaseTarget(RenderTarget target)
+    {
+        lock (_gpuGate)
+            if (!_gpuTargets.Remove(target)) return;
+        var native = target.Native;
+        target.Native = default;
+        if (IsOpen)
+        {
+            if (ReferenceEquals(_bound, target)) Bind(null);
+            RL.Raylib.UnloadRenderTexture(native);
+        }
+        else if (_open)
+        {
+            _pendingFrees.Enqueue(() => RL.Raylib.UnloadRenderTexture(native));
+        }
+    }
+
+    /// <summary>RGBA bytes in GL order: bottom row first.</summary>
+    internal static byte[] ReadTargetPixels(RenderTarget target)
+    {
+        if (!IsOpen) throw NoDevice("reading render target pixels");
+        EnsureCreated(target);
+        RL.Rlgl.DrawRenderBatchActive();
+        var image = RL.Raylib.LoadImageFromTexture(target.Native.Texture);
+        try
+        {
+            if (image.Format != RL.PixelFormat.UncompressedR8G8B8A8 || image.Width != target.Width || image.Height != target.Height)
+                throw new InvalidOperationException($"unexpected read-back: {image.Width}×{image.Height} {image.Format}");
+            var bytes = new byte[target.Width * target.Height * 4];
+            unsafe { Marshal.Copy((IntPtr)image.Data, bytes, 0, bytes.Length); }
+            return bytes;
+        }
+        finally { RL.Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Writes top-row-first RGBA bytes as a PNG file (raylib's encoder for now).</summary>
+    internal static void WritePng(byte[] rgbaTopFirst, int width, int height, string path)
+    {
+        if (string.IsNullOrEmpty(path)) throw new ArgumentException("a file path is required", nameof(path));
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"'{path}' does not end in .png", nameof(path));
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        bool ok;
+        unsafe
+        {
+            fixed (byte* p = rgbaTopFirst)
+            {
+                var image = new RL.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                ok = RL.Raylib.ExportImage(image, full);
+            }
+        }
+        if (!ok) throw new IOException($"could not write the PNG file '{full}'");
+    }
+
+    // --- textures ---------------------------------------------------------------------------
+
+    /// <summary>Uploads the texture's pixels when they changed; false when there is nothing to draw.</summary>
+    private static bool Upload(Texture2D texture, out RL.Texture2D native)
+    {
+        native = default;
+        if (!IsOpen || texture == null || texture.IsDestroyed || texture.Width == 0 || texture.Height == 0) return false;
+        GpuTexture gpu;
+        lock (_gpuGate) _gpuTextures.TryGetValue(texture, out gpu);
+        if (gpu != null && (gpu.Width != texture.Width || gpu.Height != texture.Height))
+        {
+            ReleaseGpuCopy(texture);
+            gpu = null;
+        }
+        if (gpu == null)
+        {
+            if (texture.Pixels == null) return false;
+            uint id;
+            unsafe
+            {
+                fixed (byte* p = texture.Pixels)
+                    id = RL.Rlgl.LoadTexture(p, texture.Width, texture.Height, RL.PixelFormat.UncompressedR8G8B8A8, 1);
+            }
+            if (id == 0) return false;
+            gpu = new GpuTexture { Id = id, Width = texture.Width, Height = texture.Height, Filter = (FilterMode)(-1) };
+            lock (_gpuGate) _gpuTextures[texture] = gpu;
+        }
+        else if (texture.GpuDirty && texture.Pixels != null)
+        {
+            // Draws already batched must see the old pixels.
+            RL.Rlgl.DrawRenderBatchActive();
+            unsafe
+            {
+                fixed (byte* p = texture.Pixels)
+                    RL.Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, RL.PixelFormat.UncompressedR8G8B8A8, p);
+            }
+        }
+        texture.GpuDirty = false;
+
+        native = new RL.Texture2D { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+        if (gpu.Filter != texture.FilterMode || gpu.Wrap != texture.WrapMode)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Raylib.SetTextureFilter(native, texture.FilterMode switch
+            {
+                FilterMode.Point => RL.TextureFilter.Point,
+                FilterMode.Trilinear => RL.TextureFilter.Trilinear,
+                _ => RL.TextureFilter.Bilinear,
+            });
+            RL.Raylib.SetTextureWrap(native, texture.WrapMode switch
+            {
+                WrapMode.Repeat => RL.TextureWrap.Repeat,
+                WrapMode.Mirror => RL.TextureWrap.MirrorRepeat,
+                _ => RL.TextureWrap.Clamp,
+            });
+            gpu.Filter = texture.FilterMode;
+            gpu.Wrap = texture.WrapMode;
+        }
+        return true;
+    }
+
+    /// <summary>Frees the GPU copy of a texture (when its resource is released, or the device closes).</summary>
+    internal static void ReleaseGpuCopy(Texture2D texture)
+    {
+        GpuTexture gpu;
+        lock (_gpuGate)
+        {
+            if (!_gpuTextures.Remove(texture, out gpu)) return;
+        }
+        var id = gpu.Id;
+        if (IsOpen)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.UnloadTexture(id);
+        }
+        else if (_open)
+        {
+            _pendingFrees.Enqueue(() => RL.Rlgl.UnloadTexture(id));
+        }
+    }
+
+    /// <summary>GPU copies alive now, for tests that prove releases free GPU memory.</summary>
+    internal static int GpuObjectCount
+    {
+        get { lock (_gpuGate) return _gpuTargets.Count + _gpuTextures.Count; }
+    }
+}

@@ -1,0 +1,53 @@
+using System.Runtime.InteropServices;
+
+namespace Lumaron.Engine;
+
+public static partial class GraphicsDevice
+{
+    /// <summary>The few native calls raylib does not wrap.</summary>
+    private static class Native
+    {
+        [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
+        public static extern IntPtr XOpenDisplay(string displayName);
+
+        [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+        public static extern int XCloseDisplay(IntPtr display);
+
+        // raylib only clears colour and depth together; cameras need either alone.
+        [DllImport("libGL.so.1", EntryPoint = "glClear")]
+        public static extern void GlClear(uint mask);
+
+        public const uint GlDepthBufferBit = 0x00000100;
+        public const uint GlColorBufferBit = 0x00004000;
+    }
+
+    /// <summary>
+    /// True when an X display can be opened. raylib ends the process when it cannot open one,
+    /// so this runs before it is asked to.
+    /// </summary>
+    internal static bool CanOpenXDisplay(string displayName, out string error)
+    {
+        if (string.IsNullOrWhiteSpace(displayName))
+        {
+            error = "no display: the DISPLAY environment variable is not set (run under an X server or xvfb-run)";
+            return false;
+        }
+        try
+        {
+            var d = Native.XOpenDisplay(displayName);
+            if (d == IntPtr.Zero)
+            {
+                error = $"no display: cannot open X display '{displayName}'";
+                return false;
+            }
+            Native.XCloseDisplay(d);
+            error = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = $"no display: libX11.so.6 cannot be loaded ({ex.Message})";
+            return false;
+        }
+    }
+}
