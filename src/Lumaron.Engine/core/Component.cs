@@ -98,7 +98,8 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>Copy for instantiation. Override to deep-copy owned data that must not be shared.</summary>
-    protected internal virtual Component CloneForInstance() => (Component)MemberwiseClone();
+    protected virtual Component CloneForInstance() => (Component)MemberwiseClone();
+    internal Component InvokeCloneForInstance() => CloneForInstance();
 
     internal void ResetCloneState()
     {

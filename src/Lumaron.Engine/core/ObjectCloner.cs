@@ -53,7 +53,7 @@ internal static class ObjectCloner
         foreach (var c in src.ComponentList)
         {
             if (c.IsDestroyed) continue;
-            var cc = c.CloneForInstance();
+            var cc = c.InvokeCloneForInstance();
             var enabled = c.Enabled;
             cc.ResetCloneState();
             cc.SetEnabledSilently(enabled);

@@ -54,7 +54,7 @@ public class MeshFilter : Behaviour, IResourceUser
     }
 
     // A copy of the object shares the mesh but does not own it.
-    protected internal override Component CloneForInstance()
+    protected override Component CloneForInstance()
     {
         var c = (MeshFilter)base.CloneForInstance();
         c._own = null;

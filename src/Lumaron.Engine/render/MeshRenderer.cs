@@ -88,7 +88,7 @@ public class MeshRenderer : Behaviour, IResourceUser
     }
 
     // A copy of the object uses the same materials, but owns none of them.
-    protected internal override Component CloneForInstance()
+    protected override Component CloneForInstance()
     {
         var c = (MeshRenderer)base.CloneForInstance();
         c._slots = (Material[])_slots.Clone();
