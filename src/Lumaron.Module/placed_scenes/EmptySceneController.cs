@@ -21,7 +21,6 @@ public class EmptySceneController : LMBaseController
         ("VivixFace", "VivixFace", "temp/Vivix"),
     };
 
-#if HAS_GUI
     protected override void OnDebugOverlay()
     {
         base.OnDebugOverlay();
@@ -49,5 +48,4 @@ public class EmptySceneController : LMBaseController
         }
         Gui.EndArea();
     }
-#endif
 }
