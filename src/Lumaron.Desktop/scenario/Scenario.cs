@@ -1,0 +1,219 @@
+using System.Text.Json;
+using Lumaron.Engine;
+
+namespace Lumaron.Desktop.Scenarios;
+
+/// <summary>What a scenario step may do to the running program.</summary>
+public interface IScenarioWorld
+{
+    void Call(HostCall call);
+    ScriptedInput Input { get; }
+    IReadOnlyList<HostEvent> Events { get; }
+    /// <summary>Saves the phone screen as PNG; false with a reason.</summary>
+    bool TrySaveScreenshot(string path, out string error);
+    ProbeResult Probe(string objectName);
+    /// <summary>Writes one line to standard output.</summary>
+    void Print(string line);
+    /// <summary>Counts a check towards the summary.</summary>
+    void Check(bool passed, string description);
+    void Quit();
+}
+
+/// <summary>One line of a scenario: when, what, and where it was written.</summary>
+public sealed record ScenarioStep(int Line, double T, string Action, Action<IScenarioWorld> Run);
+
+public sealed class ScenarioFormatException(string message) : Exception(message);
+
+/// <summary>
+/// A scenario file: JSON lines, each a time <c>t</c> in seconds of module time and one action.
+/// Blank lines and lines starting with '#' are skipped.
+/// </summary>
+public sealed class Scenario
+{
+    public IReadOnlyList<ScenarioStep> Steps { get; }
+
+    private Scenario(List<ScenarioStep> steps) { Steps = steps; }
+
+    /// <summary>An action: the keys it may carry beside its own and t, and how its line becomes a step.</summary>
+    private sealed record ActionKind(Func<JsonElement, JsonElement, Action<IScenarioWorld>> Parse, params string[] ExtraKeys);
+
+    // Adding an action is one entry here.
+    private static readonly Dictionary<string, ActionKind> Actions = new()
+    {
+        ["call"] = new(ParseCall, "arg"),
+        ["touch"] = new(ParseTouch),
+        ["touches"] = new(ParseTouches),
+        ["key"] = new(ParseKey),
+        ["screenshot"] = new(ParseScreenshot),
+        ["probe"] = new(ParseProbe),
+        ["expect"] = new((_, v) => ParseExpectation(v, negated: false)),
+        ["expectNot"] = new((_, v) => ParseExpectation(v, negated: true)),
+        ["quit"] = new((_, _) => w => w.Quit()),
+    };
+
+    public static IEnumerable<string> ActionNames => Actions.Keys;
+
+    /// <summary>Parses the whole text; every malformed line is reported with its number, nothing runs.</summary>
+    public static bool TryParse(string text, out Scenario scenario, out List<string> errors)
+    {
+        errors = new List<string>();
+        var steps = new List<ScenarioStep>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].TrimEnd('\r');
+            var trimmed = line.TrimStart();
+            if (trimmed.Length == 0 || trimmed.StartsWith('#')) continue;
+            try { steps.Add(ParseLine(i + 1, line)); }
+            catch (ScenarioFormatException ex) { errors.Add($"line {i + 1}: {ex.Message}"); }
+        }
+        scenario = errors.Count == 0 ? new Scenario(steps.OrderBy(s => s.T).ToList()) : null;   // OrderBy is stable: file order within a time
+        return scenario != null;
+    }
+
+    private static ScenarioStep ParseLine(int number, string line)
+    {
+        if (line.Length > HostProtocol.MaxLineLength) throw new ScenarioFormatException("line too long");
+        if (!HostProtocol.TryParseObject(line, out var doc, out var error)) throw new ScenarioFormatException(error);
+        using (doc)
+        {
+            var obj = doc.RootElement;
+            if (!obj.TryGetProperty("t", out var tValue)) throw new ScenarioFormatException("missing time \"t\"");
+            if (tValue.ValueKind != JsonValueKind.Number || !tValue.TryGetDouble(out var t) || !double.IsFinite(t) || t < 0)
+                throw new ScenarioFormatException("\"t\" must be a number of seconds, 0 or more");
+
+            var names = obj.EnumerateObject().Select(p => p.Name).Where(n => Actions.ContainsKey(n)).ToList();
+            if (names.Count == 0) throw new ScenarioFormatException($"no action (one of {string.Join(", ", Actions.Keys)})");
+            if (names.Count > 1) throw new ScenarioFormatException($"more than one action: {string.Join(", ", names)}");
+            var name = names[0];
+            var kind = Actions[name];
+            foreach (var p in obj.EnumerateObject())
+                if (p.Name != "t" && p.Name != name && !kind.ExtraKeys.Contains(p.Name))
+                    throw new ScenarioFormatException($"unknown key \"{p.Name}\" for {name}");
+            return new ScenarioStep(number, t, name, kind.Parse(obj, obj.GetProperty(name)));
+        }
+    }
+
+    // --- actions --------------------------------------------------------------------------
+
+    private static Action<IScenarioWorld> ParseCall(JsonElement line, JsonElement _)
+    {
+        if (!HostProtocol.TryReadCall(line, out var call, out var error)) throw new ScenarioFormatException(error);
+        return w => w.Call(call);
+    }
+
+    private static Action<IScenarioWorld> ParseTouch(JsonElement _, JsonElement v)
+    {
+        RequireObject(v, "touch");
+        var phase = RequireString(v, "phase", "touch");
+        var x = RequireNumber(v, "x", "touch");
+        var y = RequireNumber(v, "y", "touch");
+        var id = v.TryGetProperty("id", out var idValue) ? RequireInt(idValue, "touch id") : 0;
+        var p = new Vector2(x, y);
+        return phase switch
+        {
+            "down" => w => w.Input.FingerDown(id, p),
+            "move" => w => w.Input.FingerMove(id, p),
+            "up" => w => w.Input.FingerUp(id),
+            _ => throw new ScenarioFormatException($"touch phase \"{phase}\" is not down, move or up"),
+        };
+    }
+
+    private static Action<IScenarioWorld> ParseTouches(JsonElement _, JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new ScenarioFormatException("touches must be a list of [x, y] positions");
+        var positions = new List<Vector2>();
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Array || item.GetArrayLength() != 2
+                || item[0].ValueKind != JsonValueKind.Number || item[1].ValueKind != JsonValueKind.Number)
+                throw new ScenarioFormatException("each touch must be [x, y] in pixels");
+            positions.Add(new Vector2(item[0].GetSingle(), item[1].GetSingle()));
+        }
+        return w => w.Input.SetFingers(positions);
+    }
+
+    private static Action<IScenarioWorld> ParseKey(JsonElement _, JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.String || !KeyNames.TryParse(v.GetString(), out var key))
+            throw new ScenarioFormatException($"key must name a key (\"1\", \"A\", \"Escape\", \"LeftAlt\", \"UpArrow\" ...), not {Show(v)}");
+        return w => w.Input.KeyTap(key);
+    }
+
+    private static Action<IScenarioWorld> ParseScreenshot(JsonElement _, JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+            throw new ScenarioFormatException("screenshot must be the path of the PNG to write");
+        var path = Path.GetFullPath(v.GetString());
+        return w =>
+        {
+            var ok = w.TrySaveScreenshot(path, out var error);
+            if (!ok) w.Check(false, $"screenshot {path}: {error}");
+        };
+    }
+
+    private static Action<IScenarioWorld> ParseProbe(JsonElement _, JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
+            throw new ScenarioFormatException("probe must be the name of an object");
+        var name = v.GetString();
+        return w => w.Print(w.Probe(name).ToJson());
+    }
+
+    private static Action<IScenarioWorld> ParseExpectation(JsonElement v, bool negated)
+    {
+        var what = negated ? "expectNot" : "expect";
+        RequireObject(v, what);
+        foreach (var p in v.EnumerateObject())
+            if (p.Name is not ("event" or "payload") && !(p.Name == "count" && !negated))
+                throw new ScenarioFormatException($"unknown key \"{p.Name}\" in {what}");
+        var id = RequireString(v, "event", what);
+        string payload = null;
+        if (v.TryGetProperty("payload", out var pv))
+        {
+            if (pv.ValueKind != JsonValueKind.String) throw new ScenarioFormatException($"{what} payload must be a string");
+            payload = pv.GetString();
+        }
+        int? count = null;
+        if (v.TryGetProperty("count", out var cv))
+        {
+            count = RequireInt(cv, "expect count");
+            if (count < 0) throw new ScenarioFormatException("expect count must be 0 or more");
+        }
+        var expectation = new Expectation(id, payload, count, negated);
+        return w =>
+        {
+            var (passed, detail) = expectation.Evaluate(w.Events);
+            w.Check(passed, detail);
+        };
+    }
+
+    // --- helpers --------------------------------------------------------------------------
+
+    private static void RequireObject(JsonElement v, string what)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw new ScenarioFormatException($"{what} must be an object, not {Show(v)}");
+    }
+
+    private static string RequireString(JsonElement obj, string key, string what)
+    {
+        if (!obj.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String)
+            throw new ScenarioFormatException($"{what} needs \"{key}\" as a string");
+        return v.GetString();
+    }
+
+    private static float RequireNumber(JsonElement obj, string key, string what)
+    {
+        if (!obj.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle()))
+            throw new ScenarioFormatException($"{what} needs \"{key}\" as a number");
+        return v.GetSingle();
+    }
+
+    private static int RequireInt(JsonElement v, string what)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n)) throw new ScenarioFormatException($"{what} must be a whole number");
+        return n;
+    }
+
+    private static string Show(JsonElement v) => v.ValueKind == JsonValueKind.String ? $"\"{v.GetString()}\"" : HostProtocol.Describe(v.ValueKind);
+}

@@ -1,0 +1,90 @@
+using System.Globalization;
+using Lumaron.Engine;
+
+namespace Lumaron.Desktop.Scenarios;
+
+/// <summary>What a running program offers a scenario (the checks and the end are the runner's own).</summary>
+public interface IScenarioHost
+{
+    void Call(HostCall call);
+    ScriptedInput Input { get; }
+    IReadOnlyList<HostEvent> Events { get; }
+    bool TrySaveScreenshot(string path, out string error);
+    ProbeResult Probe(string objectName);
+    void Print(string line);
+}
+
+/// <summary>
+/// Plays a scenario against the frame clock: before each frame, every step whose time has come
+/// (module time = frames run × frame time) runs in file order; checks are counted.
+/// </summary>
+public sealed class ScenarioRunner : IScenarioWorld
+{
+    private readonly Scenario _scenario;
+    private readonly IScenarioHost _host;
+    private readonly TextWriter _report;
+    private readonly double _frameTime;
+    private int _next;
+    private ScenarioStep _current;
+    private bool _quit;
+
+    public int Passed { get; private set; }
+    public int Failed { get; private set; }
+    public bool Finished => _quit || _next >= _scenario.Steps.Count;
+
+    public ScenarioRunner(Scenario scenario, IScenarioHost host, double frameTime, TextWriter report)
+    {
+        _scenario = scenario; _host = host; _frameTime = frameTime; _report = report;
+    }
+
+    /// <summary>Module time after <paramref name="framesRun"/> frames; steps at or before it are due.</summary>
+    public double TimeAfter(long framesRun) => framesRun * _frameTime;
+
+    public void RunDue(long framesRun)
+    {
+        // Half a frame of slack: t = 0.5 at 1/60 s is due after frame 30, whatever the rounding of 30 × (1/60).
+        var now = TimeAfter(framesRun) + _frameTime / 2;
+        while (!_quit && _next < _scenario.Steps.Count && _scenario.Steps[_next].T < now)
+        {
+            _current = _scenario.Steps[_next++];
+            try { _current.Run(this); }
+            catch (Exception ex) { Check(false, $"{_current.Action} failed: {ex.Message}"); }
+        }
+        _current = null;
+    }
+
+    /// <summary>Counts every check the run never reached as failed (the run stopped early).</summary>
+    public void FinishUnreached(long framesRun)
+    {
+        for (; _next < _scenario.Steps.Count; _next++)
+        {
+            var step = _scenario.Steps[_next];
+            if (step.Action is not ("expect" or "expectNot")) continue;
+            _current = step;
+            Check(false, $"not reached: the run stopped at t={Format(TimeAfter(framesRun))}");
+        }
+        _current = null;
+    }
+
+    public string Summary => $"{Passed} passed, {Failed} failed";
+
+    // --- IScenarioWorld -------------------------------------------------------------------
+
+    public void Check(bool passed, string description)
+    {
+        if (passed) Passed++; else Failed++;
+        var where = _current == null ? "" : $"line {_current.Line} (t={Format(_current.T)}): ";
+        _report.WriteLine($"{(passed ? "PASS" : "FAIL")} {where}{description}");
+        _report.Flush();
+    }
+
+    public void Quit() => _quit = true;
+    public void Call(HostCall call) => _host.Call(call);
+    public ScriptedInput Input => _host.Input;
+    public IReadOnlyList<HostEvent> Events => _host.Events;
+    public bool TrySaveScreenshot(string path, out string error) => _host.TrySaveScreenshot(path, out error);
+    public ProbeResult Probe(string objectName) => _host.Probe(objectName);
+    public void Print(string line) => _host.Print(line);
+
+    private static string Format(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
+}

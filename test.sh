@@ -1,0 +1,98 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test project (under a virtual X screen, so pixel tests get GL),
+# then prints one line: N passed, N failed[, N skipped].
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")"
+
+PACKAGES=(libx11-6 libgl1 libglx-mesa0 xvfb xauth fonts-dejavu-core)
+
+need_dotnet() {
+  if ! command -v dotnet >/dev/null 2>&1 || ! dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; then
+    echo "test.sh: the .NET 10 SDK is needed (dotnet on PATH, 'dotnet --list-sdks' showing 10.x); install it and run again" >&2
+    exit 1
+  fi
+}
+
+need_packages() {
+  command -v dpkg-query >/dev/null 2>&1 || return 0
+  local missing=()
+  for p in "${PACKAGES[@]}"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+  done
+  [ ${#missing[@]} -eq 0 ] && return 0
+  if [ "$(id -u)" -eq 0 ]; then
+    echo "test.sh: installing ${missing[*]}" >&2
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq >/dev/null
+    apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  else
+    echo "test.sh: missing packages; install them with:" >&2
+    echo "  sudo apt-get install -y --no-install-recommends ${missing[*]}" >&2
+    exit 1
+  fi
+}
+
+need_dotnet
+need_packages
+
+results=$(mktemp -d)
+trap 'rm -rf "$results"' EXIT
+
+echo "test.sh: building" >&2
+build=(--no-build)
+build_failed=0
+if ! dotnet build Lumaron.sln -c Release -nologo -v quiet -clp:NoSummary >"$results/build.log" 2>&1; then
+  grep -E 'error|rror\(s\)' "$results/build.log" | sort -u >&2 || cat "$results/build.log" >&2
+  echo "test.sh: the build failed; testing each project that still builds" >&2
+  build=()
+  build_failed=1
+fi
+
+# Pixel tests need an X display: a virtual one, or the user's own when xvfb-run is missing.
+if command -v xvfb-run >/dev/null 2>&1; then
+  display=(xvfb-run -a -s "-screen 0 1920x1080x24")
+elif [ -n "${DISPLAY:-}" ]; then
+  display=()
+else
+  echo "test.sh: neither xvfb-run nor a DISPLAY; tests that need pixels will report that" >&2
+  display=()
+fi
+
+# One TRX attribute, 0 when absent.
+counter() { grep -o "<Counters [^>]*" "$1" | grep -o " $2=\"[0-9]*\"" | grep -o '[0-9]*' || echo 0; }
+
+passed=0 failed=0 skipped=0 broken=()
+for project in tests/*/*.csproj; do
+  name=$(basename "$project" .csproj)
+  echo "test.sh: $name" >&2
+  status=0
+  "${display[@]}" dotnet test "$project" -c Release "${build[@]}" --nologo \
+    --logger "trx;LogFileName=$name.trx" --results-directory "$results/$name" >"$results/$name.log" 2>&1 || status=$?
+  trx="$results/$name/$name.trx"
+  if [ ! -f "$trx" ]; then
+    tail -n 40 "$results/$name.log" >&2
+    broken+=("$name")
+    continue
+  fi
+  p=$(counter "$trx" passed); f=$(counter "$trx" failed); e=$(counter "$trx" error); t=$(counter "$trx" timeout)
+  s=$(counter "$trx" notExecuted)
+  passed=$((passed + p)); failed=$((failed + f + e + t)); skipped=$((skipped + s))
+  if [ "$((f + e + t))" -gt 0 ]; then
+    grep -E '^\s+(Failed|Error Message:|Assert|Expected|Actual)' "$results/$name.log" | head -n 60 >&2 || true
+  elif [ "$status" -ne 0 ]; then
+    tail -n 40 "$results/$name.log" >&2
+    broken+=("$name")
+  fi
+  echo "test.sh: $name: $p passed, $((f + e + t)) failed, $s skipped" >&2
+done
+
+if [ ${#broken[@]} -gt 0 ]; then
+  echo "test.sh: did not build or run to the end: ${broken[*]}" >&2
+  failed=$((failed + ${#broken[@]}))
+fi
+[ "$build_failed" -eq 1 ] && [ ${#broken[@]} -eq 0 ] && failed=$((failed + 1))   # the build broke outside the tests
+
+summary="$passed passed, $failed failed"
+[ "$skipped" -gt 0 ] && summary="$summary, $skipped skipped"
+echo "$summary"
+[ "$failed" -eq 0 ]

@@ -1,0 +1,295 @@
+using Lumaron.Desktop;
+using Lumaron.Desktop.Scenarios;
+using Lumaron.Engine;
+
+namespace Lumaron.Desktop.Tests;
+
+/// <summary>A program stand-in that records what the steps did.</summary>
+internal sealed class RecordingHost : IScenarioHost
+{
+    public readonly List<HostCall> Calls = new();
+    public readonly List<string> Printed = new();
+    public readonly List<string> Screenshots = new();
+    public readonly List<HostEvent> EventList = new();
+    public bool ScreenshotsWork = true;
+
+    public void Call(HostCall call) => Calls.Add(call);
+    public ScriptedInput Input { get; } = new();
+    public IReadOnlyList<HostEvent> Events => EventList;
+    public bool TrySaveScreenshot(string path, out string error)
+    {
+        Screenshots.Add(path);
+        error = ScreenshotsWork ? null : "no graphics";
+        return ScreenshotsWork;
+    }
+    public ProbeResult Probe(string objectName) => new(objectName, false, false, default, default, default);
+    public void Print(string line) => Printed.Add(line);
+
+    public void Event(string id, string payload = null) => EventList.Add(new HostEvent(id, payload, 0, 0, DateTime.Now));
+
+    /// <summary>The input the steps set, as the engine would poll it.</summary>
+    public InputFrame Poll()
+    {
+        var frame = new InputFrame();
+        Input.Poll(frame);
+        return frame;
+    }
+}
+
+public class ScenarioParserTests
+{
+    private static Scenario Parse(string text)
+    {
+        Assert.True(Scenario.TryParse(text, out var scenario, out var errors), string.Join("; ", errors));
+        return scenario;
+    }
+
+    [Fact]
+    public void StepsAreOrderedByTimeAndKeepFileOrderWithinATime()
+    {
+        var s = Parse("""
+            # comment lines and blank lines are skipped
+
+            {"t":1,"key":"A"}
+            {"t":0.5,"call":"LoadScene","arg":{"sceneName":"X"}}
+            {"t":1,"expect":{"event":"E"}}
+            {"t":0,"touches":[]}
+            {"t":1,"quit":true}
+            """);
+        Assert.Equal(new[] { (6, 0.0, "touches"), (4, 0.5, "call"), (3, 1.0, "key"), (5, 1.0, "expect"), (7, 1.0, "quit") },
+            s.Steps.Select(x => (x.Line, x.T, x.Action)));
+    }
+
+    [Theory]
+    [InlineData("""{"t":0,"call":"LoadScene","arg":"{\"sceneName\":\"A\"}"}""", "LoadScene", "{\"sceneName\":\"A\"}")]
+    [InlineData("""{"t":0,"call":"NativeMessage","arg":{"messageID":"RecordStop"}}""", "NativeMessage", "{\"messageID\":\"RecordStop\"}")]
+    public void CallsCarryTheirArgumentText(string line, string kind, string arg)
+    {
+        var host = new RecordingHost();
+        var runner = new ScenarioRunner(Parse(line), host, 1 / 60.0, TextWriter.Null);
+        runner.RunDue(0);
+        Assert.Equal(new HostCall(Enum.Parse<HostCallKind>(kind), arg), Assert.Single(host.Calls));
+    }
+
+    [Fact]
+    public void TouchesAndKeysDriveTheScriptedInput()
+    {
+        var host = new RecordingHost();
+        var runner = new ScenarioRunner(Parse("""
+            {"t":0,"touch":{"phase":"down","x":10,"y":20}}
+            {"t":0,"touch":{"phase":"down","x":30,"y":40,"id":3}}
+            {"t":0,"key":"7"}
+            {"t":0.1,"touch":{"phase":"move","x":11,"y":21}}
+            {"t":0.1,"touch":{"phase":"up","x":0,"y":0,"id":3}}
+            {"t":0.2,"touches":[[1,2],[3,4]]}
+            {"t":0.3,"touches":[]}
+            """), host, 0.1, TextWriter.Null);
+
+        runner.RunDue(0);
+        var f = host.Poll();
+        Assert.Equal(new[] { (0, new Vector2(10, 20)), (3, new Vector2(30, 40)) }, f.Fingers.OrderBy(x => x.id));
+        Assert.Equal(new[] { Key.Alpha7 }, f.KeysPressed);
+        Assert.Empty(host.Poll().KeysPressed);   // a tap lasts one frame
+
+        runner.RunDue(1);
+        Assert.Equal(new[] { (0, new Vector2(11, 21)) }, host.Poll().Fingers);
+        runner.RunDue(2);
+        Assert.Equal(new[] { (0, new Vector2(1, 2)), (1, new Vector2(3, 4)) }, host.Poll().Fingers.OrderBy(x => x.id));
+        runner.RunDue(3);
+        Assert.Empty(host.Poll().Fingers);
+    }
+
+    public static TheoryData<string, string> MalformedLines => new()
+    {
+        { "not json", "not JSON" },
+        { "[1,2]", "not a JSON object" },
+        { """{"key":"A"}""", "missing time \"t\"" },
+        { """{"t":"1","key":"A"}""", "\"t\" must be a number" },
+        { """{"t":-1,"key":"A"}""", "\"t\" must be a number" },
+        { """{"t":1}""", "no action" },
+        { """{"t":1,"key":"A","quit":true}""", "more than one action" },
+        { """{"t":1,"kee":"A"}""", "no action" },
+        { """{"t":1,"key":"A","arg":"x"}""", "unknown key \"arg\"" },
+        { """{"t":1,"key":"Hyper"}""", "key must name a key" },
+        { """{"t":1,"key":"None"}""", "key must name a key" },
+        { """{"t":1,"key":"12"}""", "key must name a key" },
+        { """{"t":1,"call":"LoadScene"}""", "missing \"arg\"" },
+        { """{"t":1,"call":"Reset","arg":"{}"}""", "unknown call" },
+        { """{"t":1,"touch":{"phase":"tap","x":1,"y":2}}""", "touch phase \"tap\"" },
+        { """{"t":1,"touch":{"phase":"down","x":1}}""", "\"y\" as a number" },
+        { """{"t":1,"touch":[1,2]}""", "touch must be an object" },
+        { """{"t":1,"touches":[[1]]}""", "[x, y]" },
+        { """{"t":1,"touches":{"x":1}}""", "list of [x, y]" },
+        { """{"t":1,"screenshot":""}""", "path of the PNG" },
+        { """{"t":1,"probe":3}""", "name of an object" },
+        { """{"t":1,"expect":"E"}""", "expect must be an object" },
+        { """{"t":1,"expect":{}}""", "needs \"event\"" },
+        { """{"t":1,"expect":{"event":"E","payload":3}}""", "payload must be a string" },
+        { """{"t":1,"expect":{"event":"E","count":-1}}""", "0 or more" },
+        { """{"t":1,"expect":{"event":"E","count":1.5}}""", "whole number" },
+        { """{"t":1,"expect":{"event":"E","times":2}}""", "unknown key \"times\"" },
+        { """{"t":1,"expectNot":{"event":"E","count":2}}""", "unknown key \"count\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedLines))]
+    public void MalformedLinesAreReportedWithTheirNumber(string line, string reason)
+    {
+        var text = "{\"t\":0,\"key\":\"A\"}\n\n" + line + "\n{\"t\":2,\"quit\":true}";
+        Assert.False(Scenario.TryParse(text, out var scenario, out var errors));
+        Assert.Null(scenario);
+        var error = Assert.Single(errors);
+        Assert.StartsWith("line 3: ", error);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void EveryMalformedLineIsReported()
+    {
+        Assert.False(Scenario.TryParse("{\"t\":0}\n{\"t\":0,\"quit\":1}\r\nnope\n", out _, out var errors));
+        Assert.Equal(new[] { "line 1", "line 3" }, errors.Select(e => e[..6]));
+    }
+
+    [Theory]
+    [InlineData("0", Key.Alpha0)]
+    [InlineData("9", Key.Alpha9)]
+    [InlineData("a", Key.A)]
+    [InlineData("Z", Key.Z)]
+    [InlineData("Escape", Key.Escape)]
+    [InlineData("leftalt", Key.LeftAlt)]
+    [InlineData("UpArrow", Key.UpArrow)]
+    [InlineData("Alpha3", Key.Alpha3)]
+    public void KeyNames(string name, Key key)
+    {
+        Assert.True(Scenarios.KeyNames.TryParse(name, out var parsed));
+        Assert.Equal(key, parsed);
+    }
+}
+
+public class ScenarioRunnerTests
+{
+    private static (ScenarioRunner runner, RecordingHost host, StringWriter report) Start(string text, double frameTime = 1 / 60.0)
+    {
+        Assert.True(Scenario.TryParse(text, out var scenario, out var errors), string.Join("; ", errors));
+        var host = new RecordingHost();
+        var report = new StringWriter();
+        return (new ScenarioRunner(scenario, host, frameTime, report), host, report);
+    }
+
+    [Theory]
+    [InlineData(0.0, 1 / 60.0, 0)]
+    [InlineData(0.5, 1 / 60.0, 30)]
+    [InlineData(0.51, 1 / 60.0, 31)]
+    [InlineData(1.0, 0.1, 10)]
+    [InlineData(0.05, 0.1, 1)]
+    public void AStepRunsBeforeTheFirstFrameThatWouldPassItsTime(double t, double frameTime, int frames)
+    {
+        var (runner, host, _) = Start($"{{\"t\":{t.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"probe\":\"X\"}}", frameTime);
+        if (frames > 0)
+        {
+            runner.RunDue(frames - 1);
+            Assert.Empty(host.Printed);
+        }
+        runner.RunDue(frames);
+        Assert.Single(host.Printed);
+        Assert.True(runner.Finished);
+    }
+
+    [Fact]
+    public void ChecksAreCountedAndReportedWithTheirLine()
+    {
+        var (runner, host, report) = Start("""
+            {"t":0,"expect":{"event":"A"}}
+            {"t":0,"expectNot":{"event":"B"}}
+            {"t":0,"expect":{"event":"A","count":2}}
+            {"t":0,"screenshot":"/tmp/x.png"}
+            """);
+        host.Event("A");
+        host.ScreenshotsWork = false;
+        runner.RunDue(0);
+        Assert.Equal("2 passed, 2 failed", runner.Summary);
+        var lines = report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(new[] { "PASS line 1", "PASS line 2", "FAIL line 3", "FAIL line 4" }, lines.Select(l => l[..11]));
+        Assert.Contains("no graphics", lines[3]);
+    }
+
+    [Fact]
+    public void QuitEndsTheRunAndUnreachedChecksFail()
+    {
+        var (runner, host, _) = Start("""
+            {"t":0,"probe":"before"}
+            {"t":0,"quit":true}
+            {"t":0,"probe":"after"}
+            {"t":5,"expectNot":{"event":"A"}}
+            """);
+        runner.RunDue(0);
+        Assert.True(runner.Finished);
+        Assert.Single(host.Printed);
+        runner.FinishUnreached(0);
+        Assert.Equal("0 passed, 1 failed", runner.Summary);
+    }
+
+    [Fact]
+    public void AStepThatThrowsCountsAsAFailedCheck()
+    {
+        var report = new StringWriter();
+        var throwing = new ScenarioRunner(GetScenario("""{"t":0,"call":"LoadScene","arg":"{}"}"""), new ThrowingHost(), 1 / 60.0, report);
+        throwing.RunDue(0);
+        Assert.Equal("0 passed, 1 failed", throwing.Summary);
+        Assert.Contains("call failed", report.ToString());
+    }
+
+    private static Scenario GetScenario(string text)
+    {
+        Assert.True(Scenario.TryParse(text, out var s, out _));
+        return s;
+    }
+
+    private sealed class ThrowingHost : IScenarioHost
+    {
+        public void Call(HostCall call) => throw new InvalidOperationException("boom");
+        public ScriptedInput Input { get; } = new();
+        public IReadOnlyList<HostEvent> Events => Array.Empty<HostEvent>();
+        public bool TrySaveScreenshot(string path, out string error) { error = null; return true; }
+        public ProbeResult Probe(string objectName) => null;
+        public void Print(string line) { }
+    }
+}
+
+public class ExpectationTests
+{
+    private static List<HostEvent> Events(params (string id, string payload)[] events)
+        => events.Select(e => new HostEvent(e.id, e.payload, 0, 0, DateTime.Now)).ToList();
+
+    private static readonly List<HostEvent> Seen = Events(("Ready", null), ("Error", "a"), ("Error", "b"), ("Error", "a"), ("Frame", null));
+
+    [Theory]
+    [InlineData("Ready", null, null, false, true)]
+    [InlineData("Missing", null, null, false, false)]
+    [InlineData("Error", "a", null, false, true)]
+    [InlineData("Error", "c", null, false, false)]
+    [InlineData("Ready", "", null, false, false)]        // an event without payload does not match an empty one
+    [InlineData("Error", null, 3, false, true)]
+    [InlineData("Error", null, 2, false, false)]
+    [InlineData("Error", "a", 2, false, true)]
+    [InlineData("Error", "b", 2, false, false)]
+    [InlineData("Missing", null, 0, false, true)]
+    [InlineData("Missing", null, null, true, true)]
+    [InlineData("Error", null, null, true, false)]
+    [InlineData("Error", "c", null, true, true)]
+    [InlineData("Error", "b", null, true, false)]
+    [InlineData("error", null, null, false, false)]      // identifiers are case-sensitive
+    public void Evaluate(string id, string payload, int? count, bool negated, bool passes)
+    {
+        var (passed, detail) = new Expectation(id, payload, count, negated).Evaluate(Seen);
+        Assert.True(passes == passed, detail);
+    }
+
+    [Fact]
+    public void AMissedPayloadNamesThePayloadsSeen()
+    {
+        var (_, detail) = new Expectation("Error", "c", null, false).Evaluate(Seen);
+        Assert.Contains("seen 0 times", detail);
+        Assert.Contains("\"a\", \"b\"", detail);
+    }
+}
