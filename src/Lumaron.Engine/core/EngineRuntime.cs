@@ -81,7 +81,7 @@ public sealed class EngineRuntime : IDisposable
     public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
     public T GetSystem<T>() where T : class => _systems.OfType<T>().FirstOrDefault();
 
-    /// <summary>Runs an action on the frame thread at the start of the next frame (thread-safe).</summary>
+    /// <summary>Runs an action on the frame thread in the next frame, after pending scene loads (thread-safe).</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
     internal void DeferDestroy(EngineObject o)
@@ -97,11 +97,12 @@ public sealed class EngineRuntime : IDisposable
 
         Phase = FramePhase.Input;
         Input.BeginFrame();
-        while (_posted.TryDequeue(out var a)) Guard(a, "posted call");
         foreach (var s in _systems.ToArray()) Guard(s.EarlyFrame, $"{s.GetType().Name}.EarlyFrame");
 
         Phase = FramePhase.SceneLoad;
         Scenes.CompletePendingLoad();
+        // Host calls after the load: a call made before the first frame finds the first scene's bridge.
+        while (_posted.TryDequeue(out var a)) Guard(a, "posted call");
 
         Phase = FramePhase.Start;
         RunStarts();

@@ -67,17 +67,23 @@ public class RuntimeServicesTests
     }
 
     [Fact]
-    public void CallsPostedFromOtherThreadsRunOnTheFrameThreadAtTheStartOfTheNextFrame()
+    public void CallsPostedFromOtherThreadsRunOnTheFrameThreadRightAfterPendingSceneLoads()
     {
-        using var w = new TestWorld();
+        using var w = new TestWorld((s, j) => new SceneObject("first"));
         var frameThread = Environment.CurrentManagedThreadId;
-        int ranOn = -1; long ranAt = -1;
-        var t = new Thread(() => w.Engine.Post(() => { ranOn = Environment.CurrentManagedThreadId; ranAt = w.Engine.Time.FrameCount; }));
+        int ranOn = -1; long ranAt = -1; var sawScene = false;
+        var t = new Thread(() => w.Engine.Post(() =>
+        {
+            ranOn = Environment.CurrentManagedThreadId;
+            ranAt = w.Engine.Time.FrameCount;
+            sawScene = SceneObject.Find("first") != null; // a call made before the first frame finds the first scene
+        }));
         t.Start(); t.Join();
         Assert.Equal(-1, ranOn);
         w.Engine.Step();
         Assert.Equal(frameThread, ranOn);
         Assert.Equal(1, ranAt);
+        Assert.True(sawScene);
     }
 
     [Fact]
