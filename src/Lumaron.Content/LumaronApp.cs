@@ -30,6 +30,10 @@ public sealed class LumaronApp : IDisposable
         Engine.Time.FixedDelta = options.FixedDelta;
         Engine.Random.Seed(options.Seed);
 
+        // Platform facilities that take part in every frame.
+        Engine.OverlayPass = DebugGui.For(Engine);
+        UiEventSystem.Install(Engine);
+
         BuildList.Register(Engine.Scenes);
         Engine.Scenes.LoadScene(0);
     }

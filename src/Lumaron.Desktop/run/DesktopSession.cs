@@ -69,8 +69,6 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
         });
         var engine = _app.Engine;
         engine.Log.AddSink(EngineLog.StandardErrorSink);
-        // The debug GUI runs headless too (layout and input without drawing), so scenarios see the same module.
-        engine.OverlayPass ??= DebugGui.For(engine);
         _events.KeepHistory = scenario != null;
         if (_options.Host != HostMode.None) _events.Register(_options.HostClass, engine);
         engine.Input.AddSource(_scripted);
