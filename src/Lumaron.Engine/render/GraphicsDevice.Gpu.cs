@@ -110,6 +110,25 @@ public static partial class GraphicsDevice
         finally { RL.Raylib.UnloadImage(image); }
     }
 
+    /// <summary>Reads the whole target into <paramref name="destination"/> (RGBA, bottom row first) without allocating.</summary>
+    internal static unsafe void ReadTargetPixelsInto(RenderTarget target, byte[] destination)
+    {
+        if (!IsOpen) throw NoDevice("reading render target pixels");
+        var needed = target.Width * target.Height * 4;
+        if (destination == null || destination.Length < needed)
+            throw new ArgumentException($"the buffer needs {needed} bytes for {target.Width}×{target.Height}", nameof(destination));
+        RenderTarget.PushActive(target);
+        try
+        {
+            BindActiveTarget();
+            RL.Rlgl.DrawRenderBatchActive();
+            Native.GlPixelStorei(Native.GlPackAlignment, 1);
+            fixed (byte* p = destination)
+                Native.GlReadPixels(0, 0, target.Width, target.Height, Native.GlRgba, Native.GlUnsignedByte, p);
+        }
+        finally { RenderTarget.PopActive(); }
+    }
+
     /// <summary>Writes top-row-first RGBA bytes as a PNG file (raylib's encoder for now).</summary>
     internal static void WritePng(byte[] rgbaTopFirst, int width, int height, string path)
     {

@@ -17,6 +17,17 @@ public static partial class GraphicsDevice
         [DllImport("libGL.so.1", EntryPoint = "glClear")]
         public static extern void GlClear(uint mask);
 
+        // Read-back into the caller's buffer, so per-frame captures allocate nothing.
+        [DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
+        public static extern unsafe void GlReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
+
+        [DllImport("libGL.so.1", EntryPoint = "glPixelStorei")]
+        public static extern void GlPixelStorei(uint name, int value);
+
+        public const uint GlRgba = 0x1908;
+        public const uint GlUnsignedByte = 0x1401;
+        public const uint GlPackAlignment = 0x0D05;
+
         public const uint GlDepthBufferBit = 0x00000100;
         public const uint GlColorBufferBit = 0x00004000;
     }

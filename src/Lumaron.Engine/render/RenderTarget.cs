@@ -61,6 +61,13 @@ public class RenderTarget : Resource
         return GraphicsDevice.ReadTargetPixels(this);
     }
 
+    /// <summary>Reads into a caller's buffer (RGBA, bottom row first); for per-frame captures. Throws without a device.</summary>
+    public void ReadPixels(byte[] destination)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"{this} was destroyed");
+        GraphicsDevice.ReadTargetPixelsInto(this, destination);
+    }
+
     /// <summary>RGBA bytes, top row first (image-file order).</summary>
     public byte[] ReadPixelsTopFirst() => FlipRows(ReadPixels(), Width, Height);
 

@@ -68,6 +68,12 @@ public class RenderPixelTests
             Assert.Equal(Blue, Pixels.At(top, 8, 0, 1));
             Assert.Equal(Red, Pixels.At(bottom, 8, 0, 3));
             Assert.Equal(Blue, Pixels.At(bottom, 8, 0, 0));
+
+            // the allocation-free read-back gives the same bytes, into a buffer that may be larger
+            var into = new byte[8 * 4 * 4 + 16];
+            rt.ReadPixels(into);
+            Assert.Equal(bottom, into.Take(bottom.Length).ToArray());
+            Assert.Throws<ArgumentException>(() => rt.ReadPixels(new byte[10]));
         });
     }
 
