@@ -4,7 +4,7 @@ set -euo pipefail
 # No cd: paths in the arguments stay relative to where the user is.
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 
-PACKAGES=(libx11-6 libgl1 libglx-mesa0 xvfb xauth fonts-dejavu-core)
+mapfile -t PACKAGES < <(grep -v -E '^\s*(#|$)' "$here/tools/debian-packages.txt")
 
 need_dotnet() {
   if ! command -v dotnet >/dev/null 2>&1 || ! dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; then

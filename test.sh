@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
 
-PACKAGES=(libx11-6 libgl1 libglx-mesa0 xvfb xauth fonts-dejavu-core)
+mapfile -t PACKAGES < <(grep -v -E '^\s*(#|$)' tools/debian-packages.txt)
 
 need_dotnet() {
   if ! command -v dotnet >/dev/null 2>&1 || ! dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; then
