@@ -1,0 +1,142 @@
+using Lumaron.Engine;
+using Lumaron.Platform.AR;
+
+namespace Lumaron.Platform.Tests.AR;
+
+public class MeshAndFaceTests
+{
+    private const string BoxRoom = """
+    {
+      "surfaces": [ { "name": "floor", "kind": "floor", "size": [6, 5], "position": [0, 0, 0] } ],
+      "meshes": [ { "name": "crate", "size": [0.8, 0.6, 0.5], "position": [0, 0.3, 1.5] } ],
+      "face": { "position": [0, 0, 0.4] }
+    }
+    """;
+
+    [Fact]
+    public void MeshPiecesAreNamedByTheirIdAndComeBackWithNewIdsAfterBeingDestroyed()
+    {
+        using var w = new ARWorld(BoxRoom);
+        var added = new List<MeshFilter>();
+        w.Meshes.MeshesChanged += e => added.AddRange(e.Added);
+        w.Device.SetPose(new Vector3(0, 1.4f, 0), Quaternion.Identity);
+        w.Device.LookAt(new Vector3(0, 0.3f, 1.5f));
+        w.StartTracking();
+        w.Seconds(0.4f);
+        Assert.Empty(added);
+        w.Seconds(0.2f);
+        var piece = Assert.Single(added);
+
+        var words = piece.Object.Name.Split(' ');
+        Assert.Equal(2, words.Length);
+        Assert.Equal("Mesh", words[0]);
+        Assert.True(TrackableId.TryParse(words[1], out var id));
+        Assert.Equal(id, ARMeshManager.IdOf(piece));
+        Assert.Equal(words[1], id.ToString());
+        Assert.Equal(24, piece.SharedMesh.VertexCount);
+        Assert.Equal(36, piece.SharedMesh.Triangles.Length);
+        // Each box face points away from the box's centre (the engine's clockwise-facing rule).
+        var v = piece.SharedMesh.Vertices;
+        var t = piece.SharedMesh.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var n = new Lumaron.Engine.Plane(v[t[i]], v[t[i + 1]], v[t[i + 2]]).normal;
+            Assert.True(Vector3.Dot(n, v[t[i]]) > 0, $"triangle {i / 3} faces inwards");
+        }
+
+        w.Meshes.DestroyAllMeshes();
+        Assert.Empty(w.Meshes.Meshes);
+        w.Engine.Step();
+        Assert.False(piece.IsAlive);
+        w.Seconds(0.6f);
+        var again = Assert.Single(w.Meshes.Meshes);
+        Assert.NotEqual(id, ARMeshManager.IdOf(again));
+    }
+
+    [Fact]
+    public void WithoutMeshingSupportNoPiecesAppear()
+    {
+        using var w = new ARWorld(BoxRoom, profile: "basic");
+        Assert.False(ARMeshManager.IsSupported);
+        w.Device.SetPose(new Vector3(0, 1.4f, 0), Quaternion.Identity);
+        w.Device.LookAt(new Vector3(0, 0.3f, 1.5f));
+        w.StartTracking();
+        w.Seconds(1f);
+        Assert.Empty(w.Meshes.Meshes);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, 468)]
+    [InlineData(RuntimePlatform.IPhonePlayer, 1220)]
+    public void TheFrontCameraTracksTheUsersFaceEveryFrameWithThePlatformsMesh(RuntimePlatform platform, int vertices)
+    {
+        using var w = new ARWorld(BoxRoom, platform: platform);
+        var added = new List<ARFace>();
+        var removed = new List<ARFace>();
+        w.Faces.FacesChanged += e => { added.AddRange(e.Added); removed.AddRange(e.Removed); };
+        w.StartTracking();
+        w.Seconds(0.2f);
+        Assert.Empty(added); // the rear camera sees no face
+
+        w.CameraManager.RequestedFacingDirection = CameraFacingDirection.User;
+        w.Engine.Step();
+        var face = Assert.Single(added);
+        Assert.Equal(CameraFacingDirection.User, w.CameraManager.CurrentFacingDirection);
+        Assert.Equal(vertices, face.Vertices.Count);
+        Assert.Equal(vertices, face.Mesh.VertexCount);
+        Assert.Same(face.Mesh, face.GetComponent<MeshFilter>().SharedMesh);
+        var updates = 0;
+        face.Updated += _ => updates++;
+        w.Engine.Steps(5);
+        Assert.Equal(5, updates);
+
+        // 0.4 m in front of the AR camera (now the front camera), looking back at it.
+        var cam = w.CameraManager.Transform;
+        Assert.Equal(0.4f, (face.Transform.Position - cam.Position).Magnitude, 3);
+        Assert.True(Vector3.Dot(face.Transform.Forward, cam.Forward) < -0.99f);
+
+        w.CameraManager.RequestedFacingDirection = CameraFacingDirection.World;
+        w.Engine.Step();
+        Assert.Equal(new[] { face }, removed);
+    }
+
+    [Fact]
+    public void FaceLayoutsHaveTheirCountsAndAConsistentShape()
+    {
+        foreach (var (layout, count) in new[] { (FaceMeshLayout.Compact, 468), (FaceMeshLayout.Detailed, 1220) })
+        {
+            Assert.Same(layout, FaceMeshLayout.ForVertexCount(count));
+            var v = layout.Vertices;
+            var t = layout.Triangles;
+            Assert.Equal(count, v.Length);
+            Assert.Equal(count, layout.Uv.Length);
+            Assert.Equal(count, t.Distinct().Count()); // every vertex is on a triangle
+            Assert.All(t, i => Assert.InRange(i, 0, count - 1));
+
+            // The hairline row is the top of the face and each entry of the row below sits under it.
+            var top = layout.TopEdge;
+            var below = layout.SecondRow;
+            Assert.Equal(top.Count, below.Count);
+            Assert.Equal(top.Count * 2, top.Concat(below).Distinct().Count());
+            var highest = v.Max(p => p.y);
+            for (var k = 0; k < top.Count; k++)
+            {
+                Assert.Equal(highest, v[top[k]].y, 4);
+                Assert.True(v[below[k]].y < v[top[k]].y);
+                Assert.Equal(v[top[k]].x, v[below[k]].x, 1);
+                if (k > 0) Assert.True(v[top[k]].x > v[top[k - 1]].x, "the row runs from one side to the other");
+            }
+            Assert.Equal(layout.ForeheadCentre, top[top.Count / 2]);
+            Assert.True(v[layout.ForeheadCentre].y > v[layout.NoseTip].y && v[layout.NoseTip].y > v[layout.Chin].y);
+            Assert.Equal(v.Max(p => p.z), v[layout.NoseTip].z, 3);
+            Assert.Equal(v.Min(p => p.y), v[layout.Chin].y, 4);
+
+            // Triangles face out of the face (towards +z) on the whole.
+            var facing = 0f;
+            for (var i = 0; i < t.Length; i += 3)
+                facing += new Lumaron.Engine.Plane(v[t[i]], v[t[i + 1]], v[t[i + 2]]).normal.z;
+            Assert.True(facing / (t.Length / 3) > 0.5f);
+        }
+        Assert.Null(FaceMeshLayout.ForVertexCount(500));
+    }
+}
