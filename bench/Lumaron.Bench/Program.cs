@@ -6,6 +6,7 @@ var all = new Dictionary<string, Action>
     ["frame-loop"] = FrameLoopBench.Run,
     ["scene-switch"] = SceneSwitchBench.Run,
     ["media"] = MediaBench.Run,
+    ["bundle"] = BundleBench.Run,
 };
 var selected = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in selected)

@@ -16,5 +16,6 @@ build.SetAction(result =>
 });
 var content = new Command("content", "Generated content.") { build };
 root.Subcommands.Add(content);
+root.Subcommands.Add(BundlePackCommand.Create());
 
 return root.Parse(args).Invoke();
