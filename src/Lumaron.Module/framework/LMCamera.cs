@@ -6,8 +6,10 @@ namespace Lumaron.Module;
 /// The compositing camera: renders the AR camera into a screen-sized target, runs the
 /// post-processing chain and draws the result to the display, mirrored as asked.
 /// </summary>
-public class LMCamera : Behaviour
+public class LMCamera : Behaviour, IResourceUser
 {
+    public const string PostProcessingTag = "PostProcessing";
+
     public Camera cameraRef;
     public List<Material> postProcessingMaterials = new();
     public bool cameraFlipX;
@@ -15,4 +17,83 @@ public class LMCamera : Behaviour
     public RenderTarget screenRenderTexture;
     public RenderTarget tempRenderTexture;
     public Material blitMaterial;
+
+    protected override void OnStarted()
+    {
+        base.OnStarted();
+        cameraRef = GetComponent<Camera>();
+        screenRenderTexture = NewScreenTarget("LMCamera screen");
+    }
+
+    /// <summary>The camera draws into the screen-sized target instead of the display.</summary>
+    protected override void OnBeforeRender()
+    {
+        base.OnBeforeRender();
+        if (cameraRef != null) cameraRef.TargetTexture = screenRenderTexture;
+    }
+
+    /// <summary>Post-processing passes in order, then the result onto the display through the blit material.</summary>
+    protected override void OnAfterRender()
+    {
+        base.OnAfterRender();
+        if (cameraRef != null) cameraRef.TargetTexture = null;
+
+        if (postProcessingMaterials.Count > 0)
+        {
+            tempRenderTexture ??= NewScreenTarget("LMCamera post-processing");
+            foreach (var material in postProcessingMaterials)
+            {
+                Graphics.Blit(screenRenderTexture, tempRenderTexture, material);
+                (screenRenderTexture, tempRenderTexture) = (tempRenderTexture, screenRenderTexture);
+            }
+        }
+        else if (tempRenderTexture != null)
+        {
+            DestroyImmediate(tempRenderTexture);
+            tempRenderTexture = null;
+        }
+
+        if (blitMaterial != null)
+        {
+            blitMaterial.SetFloat("_CameraFlipX", cameraFlipX ? 1f : 0f);
+            blitMaterial.SetFloat("_CameraFlipY", cameraFlipY ? 1f : 0f);
+        }
+        Graphics.Blit(screenRenderTexture, null, blitMaterial);
+    }
+
+    /// <summary>Appends every material of the first active object tagged "PostProcessing" (if it has a renderer).</summary>
+    public void PostProcessingInit()
+    {
+        var holder = SceneObject.FindWithTag(PostProcessingTag);
+        var renderer = holder?.GetComponent<MeshRenderer>();
+        if (renderer == null) return;
+        postProcessingMaterials.AddRange(renderer.Materials);
+    }
+
+    public void PostProcessingKill() => postProcessingMaterials.Clear();
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (cameraRef != null && cameraRef.IsAlive) cameraRef.TargetTexture = null;
+        cameraRef = null;
+        blitMaterial = null;
+        if (screenRenderTexture != null) DestroyImmediate(screenRenderTexture);
+        screenRenderTexture = null;
+        if (tempRenderTexture != null) DestroyImmediate(tempRenderTexture);
+        tempRenderTexture = null;
+    }
+
+    public IEnumerable<Resource> UsedResources()
+    {
+        if (blitMaterial != null) yield return blitMaterial;
+        foreach (var m in postProcessingMaterials) if (m != null) yield return m;
+    }
+
+    private static RenderTarget NewScreenTarget(string name)
+    {
+        var rt = new RenderTarget(Screen.Width, Screen.Height, 16) { Name = name };
+        if (Graphics.IsAvailable) rt.Create();
+        return rt;
+    }
 }

@@ -1,0 +1,40 @@
+// Bloom, first step: half-size 4-tap box of _MainTex keeping what is brighter than _Threshold
+// (soft knee _Knee, in brightness units).
+#ifdef VERTEX
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+#endif
+
+#ifdef FRAGMENT
+in vec2 fragTexCoord;
+uniform sampler2D _MainTex;
+uniform vec4 _MainTex_TexelSize;
+uniform float _Threshold = 0.8;
+uniform float _Knee = 0.4;
+out vec4 finalColor;
+vec3 box(vec2 uv)
+{
+    vec2 d = _MainTex_TexelSize.xy;
+    return (texture(_MainTex, uv + vec2(-d.x, -d.y)).rgb + texture(_MainTex, uv + vec2(d.x, -d.y)).rgb
+          + texture(_MainTex, uv + vec2(-d.x, d.y)).rgb + texture(_MainTex, uv + vec2(d.x, d.y)).rgb) * 0.25;
+}
+void main()
+{
+    vec3 c = box(fragTexCoord);
+    float brightness = max(c.r, max(c.g, c.b));
+    float soft = clamp(brightness - _Threshold + _Knee, 0.0, 2.0 * _Knee);
+    soft = soft * soft / (4.0 * _Knee + 1e-4);
+    float keep = max(soft, brightness - _Threshold) / max(brightness, 1e-4);
+    finalColor = vec4(c * keep, 1.0);
+}
+#endif

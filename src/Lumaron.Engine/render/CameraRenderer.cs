@@ -1,0 +1,357 @@
+using System.Reflection;
+
+namespace Lumaron.Engine;
+
+/// <summary>
+/// A component on a camera's object that supplies what is drawn behind everything else (the AR
+/// camera feed): the texture is drawn full-screen through the material (a plain copy without one),
+/// bound as "_MainTex", with the display matrix as "_DisplayMatrix". Nothing is drawn while the
+/// texture is null.
+/// </summary>
+public interface ICameraBackgroundSource
+{
+    Resource BackgroundTexture { get; }
+    Material BackgroundMaterial { get; }
+    Matrix4x4 DisplayMatrix { get; }
+}
+
+/// <summary>
+/// Frame step 7: every enabled camera on an active object, in depth order then creation order:
+/// OnBeforeRender of the components on its object (component order); clear, background, renderers
+/// (queue order; opaque front to back, from 3000 back to front); the OnImageRendered chain when any
+/// component has one; OnAfterRender. Then the screen-space canvases over the display.
+///
+/// Headless the hooks still run in the same order, with the same (CPU-side) temporaries, and
+/// nothing is drawn.
+/// </summary>
+public sealed class CameraRenderer : ICameraRenderer
+{
+    public const int TransparentQueue = 3000;
+    public const string CullProperty = "_Cull";
+    public const string DisplayMatrixProperty = "_DisplayMatrix";
+
+    /// <summary>Makes a renderer the engine's camera renderer.</summary>
+    public static CameraRenderer Install(EngineRuntime engine)
+    {
+        if (engine == null) throw new ArgumentNullException(nameof(engine));
+        var r = new CameraRenderer();
+        engine.CameraRenderer = r;
+        return r;
+    }
+
+    private readonly List<Component> _hooks = new();
+    private readonly List<Component> _chain = new();
+    private readonly List<RenderTarget> _temps = new();
+    private readonly List<DrawItem> _items = new();
+    private readonly MaterialPropertyBlock _backgroundOverrides = new();
+
+    /// <summary>Cameras rendered in the last frame, in order (for tests and the debug overlay).</summary>
+    public IReadOnlyList<Camera> LastFrameCameras => _lastCameras;
+    private readonly List<Camera> _lastCameras = new();
+
+    /// <summary>Draw calls issued in the last frame by camera draws.</summary>
+    public int LastFrameDrawCalls { get; private set; }
+
+    private EngineRuntime _engine;
+
+    public void RenderCameras(EngineRuntime engine)
+    {
+        _engine = engine;
+        _lastCameras.Clear();
+        LastFrameDrawCalls = 0;
+        var hookSet = new HashSet<Component>(engine.CameraHookComponents(), ReferenceEqualityComparer.Instance);
+        foreach (var camera in Camera.AllCameras())
+        {
+            // An earlier camera's hooks may have switched this one off.
+            if (!camera.IsActiveAndEnabled || camera.Object == null) continue;
+            _lastCameras.Add(camera);
+            RenderCamera(camera, hookSet);
+        }
+        DrawCanvases();
+        Graphics.EndFrameTemporaries();
+    }
+
+    private void RenderCamera(Camera camera, HashSet<Component> hookSet)
+    {
+        _hooks.Clear();
+        foreach (var c in camera.Object.Components)
+            if (hookSet.Contains(c) && c.HasStarted && !c.IsDestroyed) _hooks.Add(c);
+
+        foreach (var c in _hooks)
+            if (c.IsActiveAndEnabled) ObjectLifecycle.Invoke(c, static x => x.InvokeOnBeforeRender(), "OnBeforeRender");
+
+        _chain.Clear();
+        foreach (var c in _hooks)
+            if (c.IsActiveAndEnabled && HasImageHook(c.GetType())) _chain.Add(c);
+
+        var target = camera.TargetTexture;
+        if (target != null && target.IsDestroyed)
+        {
+            Graphics.WarnOnce($"camera '{camera.Object.Name}' has a destroyed target texture; it draws nothing");
+        }
+        else if (_chain.Count == 0)
+        {
+            DrawScene(camera, target);
+        }
+        else
+        {
+            int w = camera.PixelWidth, h = camera.PixelHeight;
+            var scene = Graphics.GetTemporary(w, h, 24);
+            _temps.Clear();
+            _temps.Add(scene);
+            // Without a colour clear the scene is drawn over what the target already shows.
+            if (camera.ClearFlags != CameraClearFlags.SolidColor && Graphics.IsAvailable) Graphics.Blit(target, scene);
+            DrawScene(camera, scene);
+            RenderTarget source = scene;
+            for (var i = 0; i < _chain.Count; i++)
+            {
+                RenderTarget destination;
+                if (i == _chain.Count - 1) destination = target;
+                else
+                {
+                    destination = Graphics.GetTemporary(w, h);
+                    _temps.Add(destination);
+                }
+                var (src, dst) = (source, destination);
+                ObjectLifecycle.Invoke(_chain[i], c => c.InvokeOnImageRendered(src, dst), "OnImageRendered");
+                source = destination;
+            }
+            foreach (var t in _temps) Graphics.ReleaseTemporary(t);
+            _temps.Clear();
+        }
+
+        foreach (var c in _hooks)
+            if (c.IsActiveAndEnabled) ObjectLifecycle.Invoke(c, static x => x.InvokeOnAfterRender(), "OnAfterRender");
+    }
+
+    // --- the scene -------------------------------------------------------------------------------
+
+    private struct DrawItem
+    {
+        public Component Renderer;
+        public GpuGeometry Geometry;
+        public int IndexStart, IndexCount;
+        public Material Material;
+        public Shader Shader;
+        public MaterialPropertyBlock Block;
+        public Matrix4x4 Model;
+        public int Queue;
+        public float Distance;
+        public CullMode Cull;
+        public int Order;
+    }
+
+    private void DrawScene(Camera camera, RenderTarget target)
+    {
+        if (!Graphics.IsAvailable) return;
+        using (RenderTarget.Use(target))
+        {
+            if (!GpuPass.Begin()) return;
+            try
+            {
+                switch (camera.ClearFlags)
+                {
+                    case CameraClearFlags.SolidColor: GraphicsDevice.Clear(camera.BackgroundColor, depth: true); break;
+                    case CameraClearFlags.Depth: GraphicsDevice.ClearDepth(); break;
+                }
+                DrawBackground(camera);
+                CollectItems(camera);
+                SortItems();
+                var view = camera.WorldToCameraMatrix;
+                var projection = camera.ProjectionMatrix;
+                foreach (var item in _items)
+                {
+                    var transparent = item.Queue >= TransparentQueue;
+                    var state = new DrawState
+                    {
+                        Blend = transparent,
+                        DepthTest = true,
+                        DepthWrite = !transparent,
+                        Cull = item.Cull,
+                        Mirrored = item.Model.Determinant < 0f,
+                    };
+                    GpuPass.Draw(item.Geometry, item.IndexStart, item.IndexCount, item.Shader,
+                        new DrawMatrices(item.Model, view, projection), item.Material, item.Block, null, state);
+                    LastFrameDrawCalls++;
+                }
+            }
+            finally
+            {
+                _items.Clear();
+                GpuPass.End();
+            }
+        }
+    }
+
+    private void DrawBackground(Camera camera)
+    {
+        ICameraBackgroundSource source = null;
+        foreach (var c in camera.Object.Components)
+            if (c is ICameraBackgroundSource s && c.IsActiveAndEnabled) { source = s; break; }
+        var texture = source?.BackgroundTexture;
+        if (texture == null) return;
+        var material = source.BackgroundMaterial;
+        var shader = Graphics.ShaderFor(material);
+        if (shader == null) return;
+        _backgroundOverrides.Clear();
+        _backgroundOverrides.SetTexture(Material.MainTexProperty, texture);
+        _backgroundOverrides.SetMatrix(DisplayMatrixProperty, source.DisplayMatrix);
+        GpuPass.DrawFullScreen(shader, material, _backgroundOverrides);
+        LastFrameDrawCalls++;
+    }
+
+    private void CollectItems(Camera camera)
+    {
+        _items.Clear();
+        var cameraPosition = camera.Transform.Position;
+        var order = 0;
+        foreach (var scene in _engine.Scenes.LoadedScenes())
+            foreach (var root in scene.Roots)
+                CollectFrom(root, camera, cameraPosition, ref order);
+    }
+
+    private void CollectFrom(SceneObject o, Camera camera, Vector3 cameraPosition, ref int order)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (Layers.InMask(o.Layer, camera.CullingMask))
+        {
+            foreach (var c in o.Components)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c is MeshRenderer mr) AddMeshRenderer(mr, cameraPosition, ref order);
+                else if (c is LineRenderer lr) AddLineRenderer(lr, cameraPosition, ref order);
+            }
+        }
+        foreach (var child in o.Transform.Children) CollectFrom(child.Object, camera, cameraPosition, ref order);
+    }
+
+    private void AddMeshRenderer(MeshRenderer r, Vector3 cameraPosition, ref int order)
+    {
+        var mesh = r.Mesh;
+        if (mesh == null || mesh.VertexCount == 0) return;
+        var materials = r.SharedMaterials;
+        if (materials.Length == 0) return;
+        var geometry = GpuGeometry.For(mesh);
+        if (geometry == null) return;
+        var distance = (r.Bounds.center - cameraPosition).Magnitude;
+        AddSubMeshes(r, geometry, materials, r.Transform.LocalToWorldMatrix, distance, MaterialPropertyBlock.Of(r), null, ref order);
+    }
+
+    private void AddLineRenderer(LineRenderer r, Vector3 cameraPosition, ref int order)
+    {
+        var materials = r.SharedMaterials;
+        if (materials.Length == 0) return;
+        var mesh = r.BakeForViewer(cameraPosition);
+        var geometry = GpuGeometry.For(mesh);
+        if (geometry == null) return;
+        var model = r.UseWorldSpace ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
+        var distance = (model.MultiplyPoint3x4(mesh.Bounds.center) - cameraPosition).Magnitude;
+        // Camera-facing strips have no meaningful winding.
+        AddSubMeshes(r, geometry, materials, model, distance, r.PropertyBlock, CullMode.Off, ref order);
+    }
+
+    private void AddSubMeshes(Component renderer, GpuGeometry geometry, Material[] materials, Matrix4x4 model, float distance,
+        MaterialPropertyBlock block, CullMode? cull, ref int order)
+    {
+        var subMeshes = geometry.SubMeshStart.Length;
+        if (subMeshes == 0) return;
+        // Sub-mesh i uses slot i; the last material repeats when there are fewer, and extra
+        // materials draw the last sub-mesh again.
+        var count = Math.Max(subMeshes, materials.Length);
+        for (var i = 0; i < count; i++)
+        {
+            var sub = Math.Min(i, subMeshes - 1);
+            var material = materials[Math.Min(i, materials.Length - 1)];
+            if (material == null || material.IsDestroyed || geometry.SubMeshCount[sub] == 0) continue;
+            var shader = Graphics.ShaderFor(material);
+            if (shader == null) continue;
+            _items.Add(new DrawItem
+            {
+                Renderer = renderer,
+                Geometry = geometry,
+                IndexStart = geometry.SubMeshStart[sub],
+                IndexCount = geometry.SubMeshCount[sub],
+                Material = material,
+                Shader = shader,
+                Block = block,
+                Model = model,
+                Queue = material.RenderQueue,
+                Distance = distance,
+                Cull = cull ?? CullFrom(material),
+                Order = order++,
+            });
+        }
+    }
+
+    private static CullMode CullFrom(Material m)
+        => m.Floats.TryGetValue(CullProperty, out var v) ? (CullMode)Math.Clamp((int)MathF.Round(v), 0, 2) : CullMode.Back;
+
+    private void SortItems() => _items.Sort(CompareItems);
+
+    /// <summary>Queue first; below 3000 nearer first, from 3000 farther first; then collection order.</summary>
+    private static int CompareItems(DrawItem a, DrawItem b)
+    {
+        var q = a.Queue.CompareTo(b.Queue);
+        if (q != 0) return q;
+        var d = a.Queue >= TransparentQueue ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+        return d != 0 ? d : a.Order.CompareTo(b.Order);
+    }
+
+    // --- screen-space UI ---------------------------------------------------------------------------
+
+    private static void DrawCanvases()
+    {
+        if (!Graphics.IsAvailable) return;
+        var items = Canvas.CollectAllDrawLists();
+        if (items.Count == 0) return;
+        var display = GraphicsDevice.Display;
+        using (RenderTarget.Use(display))
+        {
+            foreach (var item in items) DrawUiItem(item, display.Height);
+            GraphicsDevice.Flush();
+        }
+    }
+
+    private static void DrawUiItem(in UiDrawItem item, int displayHeight)
+    {
+        var r = item.ScreenRect;
+        // UI rects have a lower-left origin; the 2D helpers a top-left one.
+        var dest = new Rect(r.x, displayHeight - r.yMax, r.width, r.height);
+        if (item.Kind == UiDrawKind.Text)
+        {
+            if (string.IsNullOrEmpty(item.Text)) return;
+            var size = GraphicsDevice.MeasureText(item.Text, item.FontSize);
+            var column = (int)item.Alignment % 3;
+            var row = (int)item.Alignment / 3;
+            var x = column switch { 0 => dest.x, 1 => dest.x + (dest.width - size.x) * 0.5f, _ => dest.xMax - size.x };
+            var y = row switch { 0 => dest.y, 1 => dest.y + (dest.height - size.y) * 0.5f, _ => dest.yMax - size.y };
+            GraphicsDevice.DrawText(item.Text, new Vector2(x, y), item.FontSize, item.Color);
+            return;
+        }
+        if (!GpuTextures.Size(item.Texture, out var w, out var h))
+        {
+            GraphicsDevice.DrawRectangle(dest, item.Color);
+            return;
+        }
+        var uv = item.UvRect;
+        var source = new Rect(uv.x * w, (1f - uv.yMax) * h, uv.width * w, uv.height * h);
+        if (item.Texture is Texture2D t) GraphicsDevice.DrawTexture(t, source, dest, item.Color);
+        else if (item.Texture is RenderTarget rt) GraphicsDevice.DrawTexture(rt, source, dest, item.Color);
+    }
+
+    // --- which components take part in the image chain ----------------------------------------
+
+    private static readonly Dictionary<Type, bool> ImageHookCache = new();
+
+    internal static bool HasImageHook(Type t)
+    {
+        lock (ImageHookCache)
+        {
+            if (ImageHookCache.TryGetValue(t, out var has)) return has;
+            var m = t.GetMethod("OnImageRendered", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
+                new[] { typeof(RenderTarget), typeof(RenderTarget) });
+            has = m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+            return ImageHookCache[t] = has;
+        }
+    }
+}

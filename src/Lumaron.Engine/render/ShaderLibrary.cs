@@ -1,0 +1,129 @@
+namespace Lumaron.Engine;
+
+/// <summary>
+/// Finds shaders by name. A shader is one GLSL 330 file holding both stages:
+/// <c>shaders/&lt;name with '/' replaced by '_'&gt;.glsl</c> ("Lumaron/Blit" → <c>shaders/Lumaron_Blit.glsl</c>),
+/// looked up in the search directories (the program's own <c>shaders</c> folder first). The file has no
+/// "#version" line of its own; it is compiled twice, once with <c>VERTEX</c> and once with
+/// <c>FRAGMENT</c> defined, so each stage sits in an <c>#ifdef</c>. Line numbers in compiler logs are
+/// the file's.
+///
+/// The contract every shader follows: vertex inputs <c>vertexPosition</c> (vec3),
+/// <c>vertexTexCoord</c> (vec2), <c>vertexNormal</c> (vec3), <c>vertexColor</c> (vec4); the renderer sets
+/// <c>mvp</c>, <c>matModel</c>, <c>matView</c>, <c>matProjection</c>, <c>_Time</c> (t/20, t, 2t, 3t) and,
+/// for every sampler X, <c>X_TexelSize</c> (1/w, 1/h, w, h) when declared; other uniforms come from
+/// the material. Full-screen passes draw a 0..1 quad whose texture coordinates run 0..1 from the
+/// lower-left corner. A uniform's initializer is its default.
+///
+/// Sources registered in code (<see cref="RegisterSource"/>) take precedence over files; the engine's
+/// own copy shader is one of them.
+/// </summary>
+public static class ShaderLibrary
+{
+    /// <summary>The engine's exact copy (texture × vertex colour), used by passes without a material.</summary>
+    public const string CopyShaderName = "Hidden/Lumaron/Copy";
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Shader> Cache = new();
+    private static readonly Dictionary<string, string> Registered = new();
+    private static readonly HashSet<string> Missing = new();
+    private static readonly List<string> Directories = new() { Path.Combine(AppContext.BaseDirectory, "shaders") };
+
+    static ShaderLibrary()
+    {
+        Registered[CopyShaderName] = CopySource;
+    }
+
+    /// <summary>Directories searched for shader files, in order.</summary>
+    public static IReadOnlyList<string> SearchDirectories { get { lock (Gate) return Directories.ToArray(); } }
+
+    /// <summary>Adds a directory to search after those already known (tests, tools).</summary>
+    public static void AddSearchDirectory(string directory)
+    {
+        if (string.IsNullOrEmpty(directory)) return;
+        var full = Path.GetFullPath(directory);
+        lock (Gate)
+        {
+            if (Directories.Contains(full)) return;
+            Directories.Add(full);
+            Missing.Clear();
+        }
+    }
+
+    /// <summary>Defines or replaces a shader from source text (the file layout above).</summary>
+    public static void RegisterSource(string name, string source)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("a shader needs a name", nameof(name));
+        lock (Gate)
+        {
+            Registered[name] = source ?? "";
+            Cache.Remove(name);
+            Missing.Remove(name);
+        }
+    }
+
+    /// <summary>File name of a shader: "Lumaron/Blit" → "Lumaron_Blit.glsl".</summary>
+    public static string FileNameFor(string name) => name.Replace('/', '_').Replace('\\', '_') + ".glsl";
+
+    /// <summary>The shader with this name; null when there is none (logged once per name).</summary>
+    public static Shader Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        string[] dirs;
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(name, out var cached)) return cached;
+            if (Registered.TryGetValue(name, out var src))
+                return Cache[name] = new Shader(name, src, "registered");
+            if (Missing.Contains(name)) return null;
+            dirs = Directories.ToArray();
+        }
+
+        foreach (var dir in dirs)
+        {
+            var path = Path.Combine(dir, FileNameFor(name));
+            if (!File.Exists(path)) continue;
+            string text;
+            try { text = File.ReadAllText(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"shader '{name}' cannot be read from {path}: {ex.Message}");
+                continue;
+            }
+            var shader = new Shader(name, text, path);
+            lock (Gate) return Cache.TryGetValue(name, out var raced) ? raced : Cache[name] = shader;
+        }
+
+        bool first;
+        lock (Gate) first = Missing.Add(name);
+        if (first) Log.Error($"shader '{name}' not found: no {FileNameFor(name)} in {string.Join(", ", dirs)}");
+        return null;
+    }
+
+    private const string CopySource = @"
+#ifdef VERTEX
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+#endif
+#ifdef FRAGMENT
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D _MainTex;
+out vec4 finalColor;
+void main()
+{
+    finalColor = texture(_MainTex, fragTexCoord) * fragColor;
+}
+#endif
+";
+}
