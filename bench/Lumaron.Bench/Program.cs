@@ -7,6 +7,7 @@ var all = new Dictionary<string, Action>
     ["scene-switch"] = SceneSwitchBench.Run,
     ["media"] = MediaBench.Run,
     ["bundle"] = BundleBench.Run,
+    ["render"] = RenderBench.Run,
 };
 var selected = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in selected)

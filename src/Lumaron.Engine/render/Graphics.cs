@@ -1,4 +1,3 @@
-using System.Reflection;
 using RL = Raylib_cs;
 
 namespace Lumaron.Engine;
@@ -617,12 +616,7 @@ internal sealed class GpuGeometry : IDisposable
 /// <summary>GL names of textures and render targets for sampling.</summary>
 internal static class GpuTextures
 {
-    private delegate bool UploadFn(Texture2D texture, out RL.Texture2D native);
-
-    // GraphicsDevice keeps its texture upload private for now; reach it until it is exposed.
-    private static readonly UploadFn Upload = (UploadFn)typeof(GraphicsDevice)
-        .GetMethod("Upload", BindingFlags.NonPublic | BindingFlags.Static, new[] { typeof(Texture2D), typeof(RL.Texture2D).MakeByRefType() })
-        ?.CreateDelegate(typeof(UploadFn));
+    private static bool Upload(Texture2D texture, out RL.Texture2D native) => GraphicsDevice.Upload(texture, out native);
 
     private static readonly Dictionary<RenderTarget, uint> ClampedTargets = new(ReferenceEqualityComparer.Instance);
 

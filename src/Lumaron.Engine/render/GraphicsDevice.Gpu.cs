@@ -84,7 +84,16 @@ public static partial class GraphicsDevice
         if (IsOpen)
         {
             if (ReferenceEquals(_bound, target)) Bind(null);
+            // Unloading binds framebuffer 0: draw what is pending first, then bind the active target again.
+            RL.Rlgl.DrawRenderBatchActive();
             RL.Raylib.UnloadRenderTexture(native);
+            var still = _bound;
+            if (still != null)
+            {
+                _bound = null;
+                RL.Rlgl.EnableFramebuffer(still.Native.Id);
+                _bound = still;
+            }
         }
         else if (_open)
         {
@@ -153,7 +162,7 @@ public static partial class GraphicsDevice
     // --- textures ---------------------------------------------------------------------------
 
     /// <summary>Uploads the texture's pixels when they changed; false when there is nothing to draw.</summary>
-    private static bool Upload(Texture2D texture, out RL.Texture2D native)
+    internal static bool Upload(Texture2D texture, out RL.Texture2D native)
     {
         native = default;
         if (!IsOpen || texture == null || texture.IsDestroyed || texture.Width == 0 || texture.Height == 0) return false;

@@ -39,6 +39,26 @@ public class RenderPixelTests
     }
 
     [GpuFact]
+    public void ReleasingAnotherTargetMidDrawKeepsDrawsOnTheActiveTarget()
+    {
+        WithTarget(4, 4, 0, rt =>
+        {
+            rt.Clear(Blue);
+            using (RenderTarget.Use(rt))
+            {
+                GraphicsDevice.DrawRectangle(new Rect(0, 0, 2, 4), Red);
+                var other = new RenderTarget(8, 8);
+                other.Create();
+                EngineObject.DestroyImmediate(other); // unloading a framebuffer must not leave the window bound
+                GraphicsDevice.DrawRectangle(new Rect(2, 0, 2, 4), Green);
+            }
+            var px = rt.ReadPixelsTopFirst();
+            Assert.Equal(Red, Pixels.At(px, 4, 0, 0));
+            Assert.Equal(Green, Pixels.At(px, 4, 3, 3));
+        });
+    }
+
+    [GpuFact]
     public void Clear_WipesDrawsIssuedBeforeIt()
     {
         WithTarget(4, 4, 0, rt =>
