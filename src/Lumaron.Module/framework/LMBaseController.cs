@@ -8,7 +8,7 @@ namespace Lumaron.Module;
 /// receives host messages, reports readiness once and every frame, and offers the shared asset,
 /// recording, QR and camera services. The service halves live in the other partial files.
 /// </summary>
-public partial class LMBaseController : Behaviour
+public partial class LMBaseController : Behaviour, IResourceUser
 {
     public SceneParams sceneParams;
     private bool bReady;
@@ -110,6 +110,12 @@ public partial class LMBaseController : Behaviour
     public virtual bool SceneReady() => false;
     public virtual bool CameraFlipX() => false;
     public virtual bool CameraFlipY() => false;
+
+    /// <summary>The materials of the scene set-up that only the controller holds, kept through unused-resource sweeps.</summary>
+    public virtual IEnumerable<Resource> UsedResources()
+    {
+        if (blitWatermarkMaterial != null) yield return blitWatermarkMaterial;
+    }
 
     /// <summary>True once SceneReady has answered true.</summary>
     public bool IsReady => bReady;
