@@ -1,4 +1,6 @@
 using Lumaron.Engine;
+using Lumaron.Platform.Permissions;
+using SimEnvironment = Lumaron.Platform.AR.Sim.Environment;
 
 namespace Lumaron.Content;
 
@@ -14,4 +16,15 @@ public sealed class AppOptions
     public int Seed = 1;
     /// <summary>Fixed frame step in seconds; null for real time.</summary>
     public float? FixedDelta;
+
+    /// <summary>Name of the simulated device's profile (see <c>DeviceProfile.Names</c>).</summary>
+    public string DeviceProfile = "default";
+    /// <summary>The room the simulated device moves through, already loaded; null: <see cref="EnvironmentFile"/>.</summary>
+    public SimEnvironment Environment;
+    /// <summary>Environment file read when <see cref="Environment"/> is null; null: environments/default.json next to the program.</summary>
+    public string EnvironmentFile;
+    /// <summary>How the emulated phone answers permission requests.</summary>
+    public PermissionMode Permissions = PermissionMode.Granted;
+    /// <summary>The microphone: "silence", "tone", a WAV path or "device:NAME" (see <c>MicrophoneSettings.Mode</c>).</summary>
+    public string Microphone = "silence";
 }

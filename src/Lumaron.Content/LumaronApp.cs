@@ -1,5 +1,9 @@
 using Lumaron.Content.Scenes;
 using Lumaron.Engine;
+using Lumaron.Platform.AR.Sim;
+using Lumaron.Platform.Media;
+using Lumaron.Platform.Permissions;
+using SimEnvironment = Lumaron.Platform.AR.Sim.Environment;
 
 namespace Lumaron.Content;
 
@@ -14,8 +18,25 @@ public sealed class LumaronApp : IDisposable
 
     public EngineRuntime Engine { get; }
 
+    /// <summary>The phone behind the AR framework: a simulated device in a virtual room.</summary>
+    public SimulatedDevice Device { get; }
+
+    /// <summary>The emulated phone's runtime permissions; a waiting request holds the module paused.</summary>
+    public PermissionState Permissions { get; }
+
+    /// <summary>The room the program ships: environments/default.json next to it.</summary>
+    public static string DefaultEnvironmentFile => Path.Combine(AppContext.BaseDirectory, "environments", "default.json");
+
+    /// <summary>Reads an environment file (null: the default one); an unusable one throws <see cref="EnvironmentException"/> naming it.</summary>
+    public static SimEnvironment LoadEnvironment(string file) => SimEnvironment.Load(file ?? DefaultEnvironmentFile);
+
+    /// <exception cref="EnvironmentException">An unknown device profile or an unusable environment file.</exception>
     public LumaronApp(AppOptions options)
     {
+        // Checked before the engine exists, so a bad set-up leaves nothing half made.
+        var profile = DeviceProfile.Named(options.DeviceProfile ?? "default");
+        var environment = options.Environment ?? LoadEnvironment(options.EnvironmentFile);
+
         Engine = new EngineRuntime();
         var app = Engine.Application;
         AppFolders.ApplyPlatform(app, options.Platform);
@@ -31,8 +52,16 @@ public sealed class LumaronApp : IDisposable
         Engine.Random.Seed(options.Seed);
 
         // Platform facilities that take part in every frame.
+        CameraRenderer.Install(Engine);
         Engine.OverlayPass = DebugGui.For(Engine);
         UiEventSystem.Install(Engine);
+
+        // The phone: every platform has the device; on the editor platform the module starts no
+        // AR session, but the camera feed and the walker still show the room.
+        Device = SimulatedDevice.Install(Engine, environment, profile);
+        Permissions = PermissionState.Current;   // the engine made above is this thread's current one
+        Permissions.Mode = options.Permissions;
+        MicrophoneSettings.Mode = options.Microphone ?? "silence";
 
         BuildList.Register(Engine.Scenes);
         Engine.Scenes.LoadScene(0);

@@ -5,11 +5,7 @@ var commandLine = new DesktopCommandLine();
 commandLine.Root.SetAction(result =>
 {
     var options = commandLine.Read(result, out var errors);
-    if (errors.Count > 0)
-    {
-        foreach (var e in errors) Console.Error.WriteLine("lumaron: " + e);
-        return DesktopSession.ExitFailed;
-    }
+    if (errors.Count > 0) return Refuse(errors);
     using var session = new DesktopSession(options);
     var stopping = false;
     Console.CancelKeyPress += (_, e) =>
@@ -22,4 +18,15 @@ commandLine.Root.SetAction(result =>
     };
     return session.Run();
 });
-return commandLine.Root.Parse(args).Invoke();
+
+var parsed = commandLine.Root.Parse(args);
+// Refused here rather than by the parser's own handler, so an unusable device gets its own exit code.
+if (parsed.Errors.Count > 0) return Refuse(parsed.Errors.Select(e => e.Message).ToList());
+return parsed.Invoke();
+
+static int Refuse(List<string> errors)
+{
+    foreach (var e in errors) Console.Error.WriteLine("lumaron: " + e);
+    Console.Error.WriteLine("lumaron: --help lists the options");
+    return DesktopCommandLine.ExitCodeFor(errors);
+}

@@ -1,5 +1,8 @@
 using Lumaron.Desktop;
 using Lumaron.Engine;
+using Lumaron.Platform.AR.Sim;
+using Lumaron.Platform.Media;
+using Lumaron.Platform.Permissions;
 
 namespace Lumaron.Desktop.Tests;
 
@@ -22,6 +25,7 @@ public class CommandLineTests
         Assert.Null(o.FixedDt);
         Assert.Null(o.StartSceneJson);
         Assert.False(o.Headless);
+        Assert.Equal(("default", null, PermissionMode.Granted, "silence"), (o.DeviceProfile, o.EnvironmentFile, o.Permissions, o.Microphone));
     }
 
     [Theory]
@@ -86,6 +90,103 @@ public class CommandLineTests
         var (ok, _, errors) = Parse(option, value);
         Assert.False(ok);
         Assert.Contains(errors, e => e.StartsWith(option + ":"));
+    }
+
+    [Fact]
+    public void EveryDeviceProfileCanBeChosen()
+    {
+        foreach (var name in DeviceProfile.Names)
+        {
+            var (ok, o, errors) = Parse("--device-profile", name);
+            Assert.True(ok, string.Join("; ", errors));
+            Assert.Equal(name, o.DeviceProfile);
+        }
+    }
+
+    [Theory]
+    [InlineData("grant", PermissionMode.Granted)]
+    [InlineData("ask", PermissionMode.Ask)]
+    [InlineData("Deny", PermissionMode.Denied)]
+    public void PermissionAnswers(string text, PermissionMode expected)
+    {
+        var (ok, o, _) = Parse("--permissions", text);
+        Assert.True(ok);
+        Assert.Equal(expected, o.Permissions);
+    }
+
+    [Theory]
+    [InlineData("silence", "silence")]
+    [InlineData("Tone", "tone")]
+    [InlineData("device:default", "device:default")]
+    [InlineData("device:pulse:alsa_input.usb", "device:pulse:alsa_input.usb")]
+    public void MicrophoneModes(string text, string expected)
+    {
+        var (ok, o, errors) = Parse("--microphone", text);
+        Assert.True(ok, string.Join("; ", errors));
+        Assert.Equal(expected, o.Microphone);
+    }
+
+    /// <summary>Files for the device options: a real WAV, a file that is not one, an environment.</summary>
+    private sealed class DeviceFiles : IDisposable
+    {
+        public readonly string Folder = Path.Combine(Path.GetTempPath(), $"lumaron-cli-{Guid.NewGuid():N}");
+        public string Wav => Path.Combine(Folder, "voice.wav");
+        public string NotWav => Path.Combine(Folder, "notes.wav");
+        public string Room => Path.Combine(Folder, "room.json");
+
+        public DeviceFiles()
+        {
+            Directory.CreateDirectory(Folder);
+            WavFile.WritePcm16(Wav, 16000, 1, new float[1600]);
+            File.WriteAllText(NotWav, "not audio");
+            File.WriteAllText(Room, "{}");
+        }
+
+        public void Dispose() => Directory.Delete(Folder, recursive: true);
+    }
+
+    [Fact]
+    public void FilesOfTheDeviceAreTakenByTheirFullPath()
+    {
+        using var files = new DeviceFiles();
+        var (ok, o, errors) = Parse("--microphone", files.Wav, "--environment", files.Room);
+        Assert.True(ok, string.Join("; ", errors));
+        Assert.Equal((files.Wav, files.Room), (o.Microphone, o.EnvironmentFile));
+    }
+
+    public static TheoryData<string, string, string, int> BadDeviceValues => new()
+    {
+        // option, value ({wav} and {notwav} stand for the files made by the test), what the error says, exit code
+        { "--device-profile", "pixel", "known profiles: default, basic, unsupported, needs-install-accept, needs-install-decline", 2 },
+        { "--device-profile", "", "unknown device profile", 2 },
+        { "--environment", "/no/such/room.json", "no such file: /no/such/room.json", 2 },
+        { "--permissions", "sometimes", "expected grant, ask or deny", 1 },
+        { "--microphone", "/no/such/voice.wav", "existing WAV file", 1 },
+        { "--microphone", "{notwav}", "not a usable WAV file", 1 },
+        { "--microphone", "device:", "name of a capture device", 1 },
+        { "--microphone", "noise", "not silence, tone, device:NAME", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDeviceValues))]
+    public void BadDeviceValuesAreRefusedWithTheirExitCode(string option, string value, string says, int exitCode)
+    {
+        using var files = new DeviceFiles();
+        var (ok, _, errors) = Parse(option, value.Replace("{notwav}", files.NotWav));
+        Assert.False(ok);
+        var error = Assert.Single(errors);
+        Assert.StartsWith(option + ":", error);
+        Assert.Contains(says, error);
+        Assert.Equal(exitCode, DesktopCommandLine.ExitCodeFor(errors));
+    }
+
+    [Fact]
+    public void ADeviceErrorAmongOthersStillMeansNoDevice()
+    {
+        var (ok, _, errors) = Parse("--screen", "big", "--device-profile", "pixel");
+        Assert.False(ok);
+        Assert.Equal(2, errors.Count);
+        Assert.Equal(DesktopSession.ExitNoDevice, DesktopCommandLine.ExitCodeFor(errors));
     }
 
     [Fact]

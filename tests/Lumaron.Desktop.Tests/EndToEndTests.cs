@@ -177,5 +177,88 @@ public class EndToEndTests : IDisposable
         Assert.Equal((360, 780), (BigEndian(png, 16), BigEndian(png, 20)));   // IHDR width and height
     }
 
+    // The first scene asks for the camera in frame 1 (t = 1/60 s) and, once that is allowed, for the
+    // microphone in frame 2; a refused camera is given up after a second of module time.
+    [Theory]
+    [InlineData("allow", "deny", "android.permission.CAMERA allowed|android.permission.RECORD_AUDIO denied", "")]
+    [InlineData("allow", "allow", "android.permission.CAMERA allowed|android.permission.RECORD_AUDIO allowed", "")]
+    [InlineData("deny", null, "android.permission.CAMERA denied", "RECORD_AUDIO")]
+    public void AScenarioAnswersThePermissionDialog(string camera, string microphone, string logged, string notLogged)
+    {
+        var file = Path.Combine(_dir, "answers.jsonl");
+        File.WriteAllLines(file, new[]
+        {
+            $"{{\"t\":0.017,\"permission\":\"{camera}\"}}",
+            microphone == null ? "" : $"{{\"t\":0.033,\"permission\":\"{microphone}\"}}",
+            "{\"t\":1.5,\"expect\":{\"event\":\"LMHostBridgeFrameUpdate\"}}",
+        });
+
+        var r = Run(null, null, "--scenario", file, "--headless", "--permissions", "ask");
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Equal("1 passed, 0 failed", r.Stdout[^1]);
+        foreach (var line in logged.Split('|')) Assert.Contains("permission dialog: " + line, r.Stderr);
+        if (notLogged != "") Assert.DoesNotContain(notLogged, r.Stderr);
+        Assert.DoesNotContain("WARN", r.Stderr);
+    }
+
+    [Fact]
+    public void AnUnansweredRequestHoldsTheModulePausedAndFailsTheHeadlessRun()
+    {
+        var file = Path.Combine(_dir, "late.jsonl");
+        File.WriteAllText(file, """
+            {"t":0.5,"permission":"allow"}
+            {"t":0.6,"expect":{"event":"LMHostBridgeFrameUpdate"}}
+            """);
+
+        var r = Run(null, null, "--scenario", file, "--headless", "--permissions", "ask");
+
+        Assert.Equal(1, r.ExitCode);
+        // One frame ran, the one that asked; then module time stood still and the answer never came due.
+        Assert.Single(r.Stdout, l => l.Contains("LMHostBridgeFrameUpdate"));
+        Assert.Contains("module is paused at t=0.017", r.Stderr);
+        Assert.Contains("FAIL permission request android.permission.CAMERA waits at t=0.017 and no step answers it (the next step is at t=0.5", r.Stderr);
+        Assert.Contains("FAIL line 2 (t=0.6): not reached", r.Stderr);
+        Assert.Equal("0 passed, 2 failed", r.Stdout[^1]);
+    }
+
+    [Fact(Skip = "needs the scene TestingVideoRecording, which runs the AR start-up; it is not in the build list (scenes/BuildList.cs) yet")]
+    public void OnAnUnsupportedDeviceTheARStartUpReportsASceneError()
+    {
+        var r = Run(null, null, "--host", "stdio", "--headless", "--fixed-dt", "0.0166667", "--frames", "60",
+            "--device-profile", "unsupported", "--scene", "TestingVideoRecording");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("{\"event\":\"LMHostBridgeSceneError\",\"payload\":\"AR is not supported on this device.\"}", r.Stdout);
+        Assert.DoesNotContain("{\"event\":\"LMHostBridgeSceneReady\"}", r.Stdout);
+    }
+
+    public static TheoryData<string, string, string[]> UnusableDevices => new()
+    {
+        // environment file text (null: none given), device profile, what stderr says
+        { "{\"surfaces\":[{\"name\":\"floor\",\"kind\":\"floor\",\"size\":[4,4]}", "default", new[] { "room.json", "invalid JSON" } },
+        { "{\"surfaces\":[{\"name\":\"floor\",\"kind\":\"lawn\",\"size\":[4,4]}]}", "default", new[] { "room.json", "lawn" } },
+        { null, "tablet", new[] { "unknown device profile 'tablet'", "known profiles: default, basic, unsupported" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableDevices))]
+    public void AnUnusableDeviceStopsTheRunAtStartNamingTheProblem(string environment, string profile, string[] says)
+    {
+        var args = new List<string> { "--host", "none", "--headless", "--frames", "1", "--device-profile", profile };
+        if (environment != null)
+        {
+            var room = Path.Combine(_dir, "room.json");
+            File.WriteAllText(room, environment);
+            args.AddRange(new[] { "--environment", room });
+        }
+
+        var r = Run(null, null, args.ToArray());
+
+        Assert.Equal(2, r.ExitCode);
+        foreach (var s in says) Assert.Contains(s, r.Stderr);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+        Assert.DoesNotContain("LMHostBridge", r.Stderr);   // nothing of the module ran
+    }
+
     private static int BigEndian(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
 }

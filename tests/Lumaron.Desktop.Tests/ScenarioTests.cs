@@ -11,7 +11,11 @@ internal sealed class RecordingHost : IScenarioHost
     public readonly List<string> Printed = new();
     public readonly List<string> Screenshots = new();
     public readonly List<HostEvent> EventList = new();
+    public readonly List<string> Poses = new();
+    public readonly List<string> Answers = new();
     public bool ScreenshotsWork = true;
+    /// <summary>The requests the phone's dialog will show, in order.</summary>
+    public readonly Queue<string> WaitingRequests = new();
 
     public void Call(HostCall call) => Calls.Add(call);
     public ScriptedInput Input { get; } = new();
@@ -24,6 +28,15 @@ internal sealed class RecordingHost : IScenarioHost
     }
     public ProbeResult Probe(string objectName) => new(objectName, false, false, default, default, default);
     public void Print(string line) => Printed.Add(line);
+    public void SetDevicePose(Vector3 position, Vector3 euler) => Poses.Add($"at {position} euler {euler}");
+    public void PointDevice(Vector3 position, Vector3 target) => Poses.Add($"at {position} looking at {target}");
+    public string AnswerPermission(bool allow)
+    {
+        if (WaitingRequests.Count == 0) return null;
+        var request = WaitingRequests.Dequeue();
+        Answers.Add($"{request} {(allow ? "allowed" : "denied")}");
+        return request;
+    }
 
     public void Event(string id, string payload = null) => EventList.Add(new HostEvent(id, payload, 0, 0, DateTime.Now));
 
@@ -99,6 +112,42 @@ public class ScenarioParserTests
         Assert.Empty(host.Poll().Fingers);
     }
 
+    [Fact]
+    public void PosesPlaceTheDeviceByAnglesOrByATarget()
+    {
+        var host = new RecordingHost();
+        var runner = new ScenarioRunner(Parse("""
+            {"t":0,"pose":{"position":[0,1.4,-1],"euler":[20,-90,0]}}
+            {"t":0,"pose":{"lookAt":[0.5,0.8,2],"position":[1,1.5,0.25]}}
+            """), host, 1 / 60.0, TextWriter.Null);
+        runner.RunDue(0);
+        Assert.Equal(new[]
+        {
+            $"at {new Vector3(0, 1.4f, -1)} euler {new Vector3(20, -90, 0)}",
+            $"at {new Vector3(1, 1.5f, 0.25f)} looking at {new Vector3(0.5f, 0.8f, 2)}",
+        }, host.Poses);
+    }
+
+    [Fact]
+    public void PermissionStepsAnswerTheWaitingRequestAndWarnWhenNoneWaits()
+    {
+        var host = new RecordingHost();
+        var report = new StringWriter();
+        var runner = new ScenarioRunner(Parse("""
+            {"t":0,"permission":"allow"}
+            {"t":0,"permission":"deny"}
+            {"t":0,"permission":"allow"}
+            """), host, 1 / 60.0, report);
+        host.WaitingRequests.Enqueue("android.permission.CAMERA");
+        host.WaitingRequests.Enqueue("android.permission.RECORD_AUDIO");
+        runner.RunDue(0);
+        Assert.Equal(new[] { "android.permission.CAMERA allowed", "android.permission.RECORD_AUDIO denied" }, host.Answers);
+        // Not an expectation: the summary does not count it.
+        Assert.Equal("0 passed, 0 failed", runner.Summary);
+        var line = Assert.Single(report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("WARN line 3 (t=0): permission allow: no permission request is waiting", line);
+    }
+
     public static TheoryData<string, string> MalformedLines => new()
     {
         { "not json", "not JSON" },
@@ -129,6 +178,18 @@ public class ScenarioParserTests
         { """{"t":1,"expect":{"event":"E","count":1.5}}""", "whole number" },
         { """{"t":1,"expect":{"event":"E","times":2}}""", "unknown key \"times\"" },
         { """{"t":1,"expectNot":{"event":"E","count":2}}""", "unknown key \"count\"" },
+        { """{"t":1,"pose":[0,1,0]}""", "pose must be an object" },
+        { """{"t":1,"pose":{"euler":[0,0,0]}}""", "\"position\" as [x, y, z]" },
+        { """{"t":1,"pose":{"position":[0,1],"euler":[0,0,0]}}""", "\"position\" as [x, y, z]" },
+        { """{"t":1,"pose":{"position":[0,"1",0],"euler":[0,0,0]}}""", "\"position\" as [x, y, z]" },
+        { """{"t":1,"pose":{"position":[0,1,0]}}""", "either \"euler\" or \"lookAt\"" },
+        { """{"t":1,"pose":{"position":[0,1,0],"euler":[0,0,0],"lookAt":[0,0,1]}}""", "either \"euler\" or \"lookAt\"" },
+        { """{"t":1,"pose":{"position":[0,1,0],"euler":{"x":1}}}""", "\"euler\" as [x, y, z]" },
+        { """{"t":1,"pose":{"position":[0,1,0],"lookAt":[0,1,0]}}""", "a point away from the position" },
+        { """{"t":1,"pose":{"position":[0,1,0],"rotation":[0,0,0,1]}}""", "unknown key \"rotation\" in pose" },
+        { """{"t":1,"permission":"yes"}""", "permission must be \"allow\" or \"deny\", not \"yes\"" },
+        { """{"t":1,"permission":true}""", "permission must be \"allow\" or \"deny\"" },
+        { """{"t":1,"permission":"Allow"}""", "permission must be" },
     };
 
     [Theory]
@@ -253,6 +314,9 @@ public class ScenarioRunnerTests
         public bool TrySaveScreenshot(string path, out string error) { error = null; return true; }
         public ProbeResult Probe(string objectName) => null;
         public void Print(string line) { }
+        public void SetDevicePose(Vector3 position, Vector3 euler) { }
+        public void PointDevice(Vector3 position, Vector3 target) { }
+        public string AnswerPermission(bool allow) => null;
     }
 }
 

@@ -72,6 +72,95 @@ public class MouseFingersTests
     }
 }
 
+public class WalkerLookTests
+{
+    [Fact]
+    public void AMiddleDragThatBeganOverThePhoneOrLeftAltLooks()
+    {
+        var look = new WalkerLook();
+        // One frame a row: (middle down, middle pressed over the phone this frame, left Alt down, keyboard taken) → turns
+        foreach (var (down, pressedOverPhone, alt, taken, turns) in new[]
+                 {
+                     (false, false, false, false, false),
+                     (true, true, false, false, false),    // pressed over the phone: the look begins, this frame's movement is not part of it
+                     (true, false, false, false, true),    // held: the drag goes on, wherever the pointer is
+                     (true, false, false, true, true),     // a text field does not stop a drag
+                     (false, false, false, false, false),  // released
+                     (true, false, false, false, false),   // pressed off the phone (over the panel)
+                     (true, false, false, false, false),   // ... and dragged on: still nothing
+                     (false, false, false, false, false),
+                     (false, false, true, false, false),   // left Alt goes down: the look begins
+                     (false, false, true, false, true),    // left Alt held
+                     (false, false, true, true, false),    // left Alt while a text field has the keyboard is typing
+                     (false, false, true, false, false),   // the field let go: a new look begins
+                 })
+        {
+            look.Update(down, pressedOverPhone, alt, taken);
+            Assert.True(turns == look.Active, $"middle {down}, pressed over phone {pressedOverPhone}, alt {alt}, keyboard taken {taken}");
+        }
+    }
+
+    [Fact]
+    public void MouseMovementIsInPhonePixelsUpwardsAndUnclamped()
+    {
+        var layout = new PhoneLayout(new Rect(100, 50, 360, 780), 720, 1560);   // half size
+        Assert.Equal(new Vector2(20, -30), layout.ToPhoneDelta(new Vector2(10, 15)));
+        Assert.Equal(new Vector2(-4000, 0), layout.ToPhoneDelta(new Vector2(-2000, 0)));
+    }
+}
+
+public class PermissionDialogTests
+{
+    [Theory]
+    [InlineData("android.permission.CAMERA", "Allow Lumaron to use the camera?")]
+    [InlineData("android.permission.RECORD_AUDIO", "Allow Lumaron to record audio?")]
+    [InlineData("android.permission.ACCESS_FINE_LOCATION", "Allow Lumaron to use android.permission.ACCESS_FINE_LOCATION?")]
+    public void TheQuestionNamesWhatIsAsked(string permission, string question)
+    {
+        Assert.Equal(question, PermissionDialog.Question(permission));
+    }
+
+    [Theory]
+    [InlineData(720, 1560, 1)]
+    [InlineData(360, 780, 3)]
+    [InlineData(2000, 900, 1)]
+    [InlineData(40, 80, 2)]
+    public void TheCardIsCentredOnThePhoneWithItsButtonsInside(float width, float height, int lines)
+    {
+        var screen = new Rect(12, 12, width, height);
+        var l = PermissionDialog.For(screen, lines);
+        Assert.Equal(screen.center.x, l.Card.center.x, 2);
+        Assert.Equal(screen.center.y, l.Card.center.y, 2);
+        foreach (var inner in new[] { l.Text, l.Deny, l.Allow })
+            Assert.True(l.Card.xMin <= inner.xMin && inner.xMax <= l.Card.xMax && l.Card.yMin <= inner.yMin && inner.yMax <= l.Card.yMax, $"{inner} outside {l.Card}");
+        Assert.True(l.Deny.xMax < l.Allow.xMin, "Deny lies left of Allow, apart");
+        Assert.True(l.Text.yMax <= l.Deny.yMin, "the question lies above the buttons");
+        Assert.True(l.Text.height >= lines * l.FontSize, "room for every line");
+    }
+
+    [Fact]
+    public void AClickAnswersOnlyOnAButton()
+    {
+        var l = PermissionDialog.For(new Rect(0, 0, 400, 860), 1);
+        Assert.True(PermissionDialog.Answer(l, l.Allow.center));
+        Assert.False(PermissionDialog.Answer(l, l.Deny.center));
+        Assert.Null(PermissionDialog.Answer(l, l.Text.center));
+        Assert.Null(PermissionDialog.Answer(l, new Vector2(l.Card.xMin + 1, l.Card.yMin + 1)));
+        Assert.Null(PermissionDialog.Answer(l, new Vector2(5, 5)));   // the dimmed screen around the card
+    }
+
+    [Theory]
+    [InlineData("Allow Lumaron to use the camera?", 100, "Allow Lumaron to|use the camera?")]
+    [InlineData("Allow Lumaron to use the camera?", 1000, "Allow Lumaron to use the camera?")]
+    [InlineData("a verylongwordindeed b", 50, "a|verylongwordindeed|b")]
+    [InlineData("", 50, "")]
+    public void QuestionsWrapAtSpaces(string text, float width, string lines)
+    {
+        // Six units a character: a stand-in for the font that keeps the test off the GPU.
+        Assert.Equal(lines.Split('|'), PermissionDialog.Wrap(text, width, s => s.Length * 6));
+    }
+}
+
 public class EventLogModelTests
 {
     private static HostEvent E(string id, string payload = null) => new(id, payload, 0, 0, DateTime.Now);

@@ -2,6 +2,9 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Lumaron.Engine;
+using Lumaron.Platform.AR.Sim;
+using Lumaron.Platform.Media;
+using Lumaron.Platform.Permissions;
 
 namespace Lumaron.Desktop;
 
@@ -37,7 +40,18 @@ public sealed class DesktopCommandLine
         Add<float>("--fixed-dt", "S", "Every frame lasts S seconds of module time (headless runs then go as fast as they can)", OptionValues.TryParseFrameTime, (o, v) => o.FixedDt = v);
         Add<string>("--screenshot", "FILE", "Save a PNG of the phone screen at exit", OptionValues.TryParsePath, (o, v) => o.Screenshot = v);
         AddFlag("--headless", "No visible window (a hidden one when an X display exists, else no graphics at all)", o => o.Headless = true);
+        Add<string>("--device-profile", "NAME", $"Kind of phone the simulated AR device is: {string.Join(", ", DeviceProfile.Names)} (default: default)", OptionValues.TryParseDeviceProfile, (o, v) => o.DeviceProfile = v);
+        Add<string>("--environment", "FILE", "Room the simulated AR device moves through (default: environments/default.json next to the program)", OptionValues.TryParseExistingFile, (o, v) => o.EnvironmentFile = v);
+        Add<PermissionMode>("--permissions", "grant|ask|deny", "How the phone answers permission requests: all granted, the platform's dialog asks, all refused (default grant)", OptionValues.TryParsePermissions, (o, v) => o.Permissions = v);
+        Add<string>("--microphone", "silence|tone|FILE.wav|device:NAME", "The phone's microphone: silence, a 440 Hz tone, a WAV file (looped) or a capture device (default silence)", OptionValues.TryParseMicrophone, (o, v) => o.Microphone = v);
     }
+
+    /// <summary>Options whose errors mean the emulated phone cannot be set up (exit code 2, like a missing display).</summary>
+    public static readonly IReadOnlyList<string> DeviceOptions = new[] { "--device-profile", "--environment" };
+
+    /// <summary>The exit code for a command line refused with these errors.</summary>
+    public static int ExitCodeFor(IEnumerable<string> errors) =>
+        errors.Any(e => DeviceOptions.Any(o => e.StartsWith(o + ":", StringComparison.Ordinal))) ? DesktopSession.ExitNoDevice : DesktopSession.ExitFailed;
 
     private void Add<T>(string name, string valueName, string description, ValueParser<T> parse, Action<DesktopOptions, T> apply)
     {
@@ -154,6 +168,60 @@ public static class OptionValues
         value = default;
         error = $"unknown host '{text}' (expected panel, stdio or none)";
         return false;
+    }
+
+    public static bool TryParseDeviceProfile(string text, out string value, out string error)
+    {
+        value = text.Trim(); error = null;
+        if (DeviceProfile.Names.Contains(value)) return true;
+        error = $"unknown device profile '{text}' (known profiles: {string.Join(", ", DeviceProfile.Names)})";
+        return false;
+    }
+
+    public static bool TryParsePermissions(string text, out PermissionMode value, out string error)
+    {
+        error = null;
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "grant": value = PermissionMode.Granted; return true;
+            case "ask": value = PermissionMode.Ask; return true;
+            case "deny": value = PermissionMode.Denied; return true;
+        }
+        value = default;
+        error = $"unknown permission answer '{text}' (expected grant, ask or deny)";
+        return false;
+    }
+
+    /// <summary>A microphone mode; a WAV file must be one the microphone can play (it is read now, not when recording starts).</summary>
+    public static bool TryParseMicrophone(string text, out string value, out string error)
+    {
+        value = null;
+        if (!TryParseText(text, out _, out error)) return false;
+        var m = text.Trim();
+        if (m.Equals("silence", StringComparison.OrdinalIgnoreCase) || m.Equals("tone", StringComparison.OrdinalIgnoreCase))
+        {
+            value = m.ToLowerInvariant();
+            return true;
+        }
+        if (m.StartsWith("device:", StringComparison.OrdinalIgnoreCase))
+        {
+            if (m.Length > "device:".Length) { value = m; return true; }
+            error = "device: needs the name of a capture device, like device:default";
+            return false;
+        }
+        if (!TryParseExistingFile(m, out var path, out _))
+        {
+            error = $"'{text}' is not silence, tone, device:NAME or an existing WAV file";
+            return false;
+        }
+        try { WavFile.Read(path); }
+        catch (MediaException ex)
+        {
+            error = $"'{text}' is not a usable WAV file: {ex.Message}";
+            return false;
+        }
+        value = path;
+        return true;
     }
 
     public static bool TryParseText(string text, out string value, out string error)

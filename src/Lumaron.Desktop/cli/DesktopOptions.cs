@@ -1,5 +1,6 @@
 using Lumaron.Engine;
 using Lumaron.Platform.Host;
+using Lumaron.Platform.Permissions;
 
 namespace Lumaron.Desktop;
 
@@ -31,6 +32,14 @@ public sealed class DesktopOptions
     public float? FixedDt;
     public string Screenshot;
     public bool Headless;
+
+    // The emulated phone.
+    public string DeviceProfile = "default";
+    /// <summary>Environment file of the simulated device; null: environments/default.json next to the program.</summary>
+    public string EnvironmentFile;
+    public PermissionMode Permissions = PermissionMode.Granted;
+    /// <summary>"silence", "tone", the full path of a WAV file, or "device:NAME".</summary>
+    public string Microphone = "silence";
 
     /// <summary>The start-up LoadScene argument, or null when no scene was asked for.</summary>
     public string StartSceneJson => Scene == null ? null

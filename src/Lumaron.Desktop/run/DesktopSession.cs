@@ -3,18 +3,24 @@ using Lumaron.Content;
 using Lumaron.Desktop.Scenarios;
 using Lumaron.Desktop.Window;
 using Lumaron.Engine;
+using DeviceProfile = Lumaron.Platform.AR.Sim.DeviceProfile;
+using DeviceWalker = Lumaron.Platform.AR.Sim.DeviceWalker;
+using EnvironmentException = Lumaron.Platform.AR.Sim.EnvironmentException;
+using SimEnvironment = Lumaron.Platform.AR.Sim.Environment;
 
 namespace Lumaron.Desktop;
 
 /// <summary>
-/// One run of the program: the module, the host that drives it (panel, stdio, scenario) and the
-/// frame loop, until the run is over.
+/// One run of the program: the module on its simulated phone, the host that drives it (panel,
+/// stdio, scenario) and the frame loop, until the run is over.
 /// </summary>
 public sealed class DesktopSession : IScenarioHost, IDisposable
 {
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitNoDisplay = 2;
+    /// <summary>The emulated phone cannot be set up: an unknown device profile, an unusable environment file.</summary>
+    public const int ExitNoDevice = 2;
 
     /// <summary>Frames per second when the run keeps real time.</summary>
     public const double RealTimeRate = 60;
@@ -33,7 +39,9 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
     private ScenarioRunner _scenario;
     private DesktopWindow _window;
     private bool _graphics;
-    private long _frames;
+    private ModuleFrames _module;
+    private string _waitingNoted;
+    private bool _stalled;
     private volatile bool _stop;
 
     public DesktopSession(DesktopOptions options, TextWriter stderr = null)
@@ -49,6 +57,19 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
     {
         Scenario scenario = null;
         if (_options.ScenarioFile != null && !TryLoadScenario(out scenario)) return ExitFailed;
+
+        // Before any window opens: a room that cannot be used ends the run before it shows anything.
+        SimEnvironment environment;
+        try
+        {
+            DeviceProfile.Named(_options.DeviceProfile);
+            environment = LumaronApp.LoadEnvironment(_options.EnvironmentFile);
+        }
+        catch (EnvironmentException ex)
+        {
+            _stderr.WriteLine($"lumaron: {ex.Message}");
+            return ExitNoDevice;
+        }
 
         // Before the window opens: raylib prints to the process's stdout from its first call on.
         if (_options.Host == HostMode.Stdio || scenario != null) _protocol = ProtocolOutput.ForStandardOutput();
@@ -66,7 +87,12 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
             CacheDir = _options.CacheDir,
             Seed = _options.Seed,
             FixedDelta = fixedDt,
+            DeviceProfile = _options.DeviceProfile,
+            Environment = environment,
+            Permissions = _options.Permissions,
+            Microphone = _options.Microphone,
         });
+        _module = new ModuleFrames(_app);
         var engine = _app.Engine;
         engine.Log.AddSink(EngineLog.StandardErrorSink);
         _events.KeepHistory = scenario != null;
@@ -74,7 +100,13 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
         engine.Input.AddSource(_scripted);
 
         if (_protocol != null) _events.Received += e => _protocol.WriteLine(HostProtocol.EventLine(e.Id, e.Payload));
-        if (_window != null) _window.Attach(engine, _events, this);
+        if (_window != null)
+        {
+            _window.Attach(engine, _events, this, _app.Permissions);
+            // Only someone at the window walks; a headless run moves the device by scenario poses alone.
+            _app.Device.Walker = new DeviceWalker(_app.Device);
+            _app.Device.WalkerMouseLook = () => _window.MouseLook;
+        }
         if (scenario != null) _scenario = new ScenarioRunner(scenario, this, fixedDt!.Value, _stderr);
         if (_options.Host == HostMode.Stdio)
         {
@@ -91,9 +123,10 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
             _stderr.WriteLine($"lumaron: --screenshot: {error}");
             exit = ExitFailed;
         }
+        if (_stalled) exit = ExitFailed;
         if (_scenario != null)
         {
-            _scenario.FinishUnreached(_frames);
+            _scenario.FinishUnreached(_module.Run);
             _protocol.WriteLine(_scenario.Summary);
             if (_scenario.Failed > 0) exit = ExitFailed;
         }
@@ -175,25 +208,33 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
 
         while (!_stop)
         {
-            _scenario?.RunDue(_frames);
+            // Every pass, paused or not: a scenario's answer to the dialog is due by then.
+            _scenario?.RunDue(_module.Run);
             _stdio?.Take(Call, reason => _stderr.WriteLine("lumaron: " + reason));
             if (_stop || IsOver()) break;
             ReleaseHeldCalls();
 
-            _app.Step();
-            _frames++;
+            var stepped = _module.TryStep();
+            if (stepped) _waitingNoted = null;
+            else if (!KeepWaiting(_module.Waiting)) break;
             _window?.DrawFrame();
             if (_window != null && GraphicsDevice.WindowCloseRequested) break;
             if (_protocol is { Broken: true } && _options.Host == HostMode.Stdio) break;
 
-            if (sleepPaced)
+            if (!stepped && _window == null)
+            {
+                // Paused without a window: only stdin is left to wait on.
+                _stdio?.WaitForLine(period);
+                next = clock.Elapsed;
+            }
+            else if (sleepPaced)
             {
                 next += period;
                 var wait = next - clock.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
                 else if (wait < -period) next = clock.Elapsed;   // fell behind: do not rush to catch up
             }
-            else if (_window == null && _stdio != null && _frames >= (_options.Frames ?? 0))
+            else if (_window == null && _stdio != null && _module.Run >= (_options.Frames ?? 0))
             {
                 // Unpaced and waiting on a host: do not race module time ahead of its next line.
                 _stdio.WaitForLine(period);
@@ -204,10 +245,44 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
     /// <summary>The end of the run: a finished scenario, a drained stdin, or the frame count.</summary>
     private bool IsOver()
     {
-        var framesDone = _options.Frames is { } n && _frames >= n;
+        var frames = _module.Run;
+        var framesDone = _options.Frames is { } n && frames >= n;
         if (_scenario != null) return _scenario.Finished || framesDone;
-        if (_stdio != null) return _stdio.Drained && _heldCalls.Count == 0 && _frames >= (_options.Frames ?? 0) && _frames > 0;
+        if (_stdio != null) return _stdio.Drained && _heldCalls.Count == 0 && frames >= (_options.Frames ?? 0) && frames > 0;
         return framesDone;
+    }
+
+    /// <summary>
+    /// A pass in which the permission dialog holds the module paused: says so once per request, and
+    /// false when nothing can ever answer it (no window, and no scenario step or stdin left to
+    /// come), which ends the run as failed rather than hanging.
+    /// </summary>
+    private bool KeepWaiting(string request)
+    {
+        var now = ScenarioRunner.Format(_scenario?.TimeAfter(_module.Run) ?? _app.Engine.Time.SinceStartDouble);
+        if (_waitingNoted != request)
+        {
+            _waitingNoted = request;
+            _stderr.WriteLine($"lumaron: permission request {request} waits for an answer (scenario 'permission' step or the window); the module is paused at t={now}");
+        }
+        if (_window != null) return true;
+
+        string stall = null;
+        if (_scenario != null)
+        {
+            // The steps due now have run; later ones never come due while module time stands still.
+            var next = _scenario.NextStepTime is { } t ? $"the next step is at t={ScenarioRunner.Format(t)}" : "no step is left";
+            _scenario.Check(false, $"permission request {request} waits at t={now} and no step answers it ({next}; module time stands still while the dialog is open): " +
+                                   $"answer it with {{\"t\":{now},\"permission\":\"allow\"}} or \"deny\"");
+            _scenario.Quit();
+            return false;
+        }
+        if (_stdio == null) stall = "nothing can answer it without the window";
+        else if (_stdio.Drained) stall = "standard input has ended and nothing else can answer it without the window";
+        if (stall == null) return true;
+        _stderr.WriteLine($"lumaron: permission request {request} still waits: {stall}; the run ends");
+        _stalled = true;
+        return false;
     }
 
     /// <summary>
@@ -258,6 +333,16 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
     public ProbeResult Probe(string objectName) => ProbeResult.Of(_app.Engine, objectName);
 
     public void Print(string line) => (_protocol ?? ProtocolOutput.To(Console.Out)).WriteLine(line);
+
+    public void SetDevicePose(Vector3 position, Vector3 euler) => _app.Device.SetPose(position, euler);
+
+    public void PointDevice(Vector3 position, Vector3 target)
+    {
+        _app.Device.SetPose(position, _app.Device.Rotation);
+        _app.Device.LookAt(target);
+    }
+
+    public string AnswerPermission(bool allow) => _module.Answer(allow);
 
     public void Dispose()
     {

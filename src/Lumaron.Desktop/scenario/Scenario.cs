@@ -14,8 +14,16 @@ public interface IScenarioWorld
     ProbeResult Probe(string objectName);
     /// <summary>Writes one line to standard output.</summary>
     void Print(string line);
+    /// <summary>Places the simulated device in its environment: a position and Euler angles.</summary>
+    void SetDevicePose(Vector3 position, Vector3 euler);
+    /// <summary>Places the simulated device and turns it, upright, towards a point.</summary>
+    void PointDevice(Vector3 position, Vector3 target);
+    /// <summary>Answers the permission request the phone's dialog shows; the request answered, or null when none waits.</summary>
+    string AnswerPermission(bool allow);
     /// <summary>Counts a check towards the summary.</summary>
     void Check(bool passed, string description);
+    /// <summary>Reports something odd that is not a check.</summary>
+    void Warn(string message);
     void Quit();
 }
 
@@ -46,6 +54,8 @@ public sealed class Scenario
         ["key"] = new(ParseKey),
         ["screenshot"] = new(ParseScreenshot),
         ["probe"] = new(ParseProbe),
+        ["pose"] = new(ParsePose),
+        ["permission"] = new(ParsePermission),
         ["expect"] = new((_, v) => ParseExpectation(v, negated: false)),
         ["expectNot"] = new((_, v) => ParseExpectation(v, negated: true)),
         ["quit"] = new((_, _) => w => w.Quit()),
@@ -160,6 +170,38 @@ public sealed class Scenario
         return w => w.Print(w.Probe(name).ToJson());
     }
 
+    private static Action<IScenarioWorld> ParsePose(JsonElement _, JsonElement v)
+    {
+        RequireObject(v, "pose");
+        foreach (var p in v.EnumerateObject())
+            if (p.Name is not ("position" or "euler" or "lookAt"))
+                throw new ScenarioFormatException($"unknown key \"{p.Name}\" in pose");
+        var position = RequireVector3(v, "position", "pose");
+        var hasEuler = v.TryGetProperty("euler", out _);
+        if (hasEuler == v.TryGetProperty("lookAt", out _))
+            throw new ScenarioFormatException("pose needs either \"euler\" or \"lookAt\"");
+        if (hasEuler)
+        {
+            var euler = RequireVector3(v, "euler", "pose");
+            return w => w.SetDevicePose(position, euler);
+        }
+        var target = RequireVector3(v, "lookAt", "pose");
+        if ((target - position).SqrMagnitude < 1e-8f) throw new ScenarioFormatException("pose lookAt must be a point away from the position");
+        return w => w.PointDevice(position, target);
+    }
+
+    private static Action<IScenarioWorld> ParsePermission(JsonElement _, JsonElement v)
+    {
+        var answer = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        if (answer is not ("allow" or "deny")) throw new ScenarioFormatException($"permission must be \"allow\" or \"deny\", not {Show(v)}");
+        var allow = answer == "allow";
+        return w =>
+        {
+            // Not an expectation: a scenario may answer a request the module did not make this time.
+            if (w.AnswerPermission(allow) == null) w.Warn($"permission {answer}: no permission request is waiting; nothing was answered");
+        };
+    }
+
     private static Action<IScenarioWorld> ParseExpectation(JsonElement v, bool negated)
     {
         var what = negated ? "expectNot" : "expect";
@@ -207,6 +249,15 @@ public sealed class Scenario
         if (!obj.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle()))
             throw new ScenarioFormatException($"{what} needs \"{key}\" as a number");
         return v.GetSingle();
+    }
+
+    /// <summary>[x, y, z] in metres or degrees.</summary>
+    private static Vector3 RequireVector3(JsonElement obj, string key, string what)
+    {
+        if (obj.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 3
+            && v.EnumerateArray().All(c => c.ValueKind == JsonValueKind.Number && float.IsFinite(c.GetSingle())))
+            return new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
+        throw new ScenarioFormatException($"{what} needs \"{key}\" as [x, y, z] numbers");
     }
 
     private static int RequireInt(JsonElement v, string what)

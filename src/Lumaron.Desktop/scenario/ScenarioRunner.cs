@@ -12,11 +12,16 @@ public interface IScenarioHost
     bool TrySaveScreenshot(string path, out string error);
     ProbeResult Probe(string objectName);
     void Print(string line);
+    void SetDevicePose(Vector3 position, Vector3 euler);
+    void PointDevice(Vector3 position, Vector3 target);
+    /// <summary>The request answered, or null when none waits.</summary>
+    string AnswerPermission(bool allow);
 }
 
 /// <summary>
 /// Plays a scenario against the frame clock: before each frame, every step whose time has come
-/// (module time = frames run × frame time) runs in file order; checks are counted.
+/// (module time = frames run × frame time) runs in file order; checks are counted. While the
+/// module is paused no frames run, so module time stands still, and only steps already due run.
 /// </summary>
 public sealed class ScenarioRunner : IScenarioWorld
 {
@@ -31,6 +36,9 @@ public sealed class ScenarioRunner : IScenarioWorld
     public int Passed { get; private set; }
     public int Failed { get; private set; }
     public bool Finished => _quit || _next >= _scenario.Steps.Count;
+
+    /// <summary>Time of the next step not yet run, or null when none is left.</summary>
+    public double? NextStepTime => Finished ? null : _scenario.Steps[_next].T;
 
     public ScenarioRunner(Scenario scenario, IScenarioHost host, double frameTime, TextWriter report)
     {
@@ -78,6 +86,13 @@ public sealed class ScenarioRunner : IScenarioWorld
         _report.Flush();
     }
 
+    public void Warn(string message)
+    {
+        var where = _current == null ? "" : $"line {_current.Line} (t={Format(_current.T)}): ";
+        _report.WriteLine($"WARN {where}{message}");
+        _report.Flush();
+    }
+
     public void Quit() => _quit = true;
     public void Call(HostCall call) => _host.Call(call);
     public ScriptedInput Input => _host.Input;
@@ -85,6 +100,9 @@ public sealed class ScenarioRunner : IScenarioWorld
     public bool TrySaveScreenshot(string path, out string error) => _host.TrySaveScreenshot(path, out error);
     public ProbeResult Probe(string objectName) => _host.Probe(objectName);
     public void Print(string line) => _host.Print(line);
+    public void SetDevicePose(Vector3 position, Vector3 euler) => _host.SetDevicePose(position, euler);
+    public void PointDevice(Vector3 position, Vector3 target) => _host.PointDevice(position, target);
+    public string AnswerPermission(bool allow) => _host.AnswerPermission(allow);
 
-    private static string Format(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
+    public static string Format(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
 }

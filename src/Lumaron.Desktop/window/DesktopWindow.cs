@@ -1,10 +1,13 @@
 using Lumaron.Engine;
+using Lumaron.Platform.Permissions;
+using RL = Raylib_cs;
 
 namespace Lumaron.Desktop.Window;
 
 /// <summary>
 /// The visible window: the emulated phone screen on the left, scaled to the window's height,
-/// and the host panel on the right when the panel plays the host.
+/// and the host panel on the right when the panel plays the host. While a permission request
+/// waits, the platform's dialog covers the phone and takes the clicks on it.
 /// </summary>
 internal sealed class DesktopWindow : IDisposable
 {
@@ -17,6 +20,7 @@ internal sealed class DesktopWindow : IDisposable
     private EngineRuntime _engine;
     private WindowInput _input;
     private PhoneLayout _layout;
+    private PermissionState _permissions;
 
     public DesktopWindow(DesktopOptions options, bool showPanel)
     {
@@ -32,8 +36,12 @@ internal sealed class DesktopWindow : IDisposable
         return (Math.Clamp(width, 320, 3000), InitialHeight);
     }
 
-    public void Attach(EngineRuntime engine, HostEventHub events, DesktopSession session)
+    /// <summary>Whether the device walker turns with the mouse this frame (middle-button drag, or left Alt).</summary>
+    public bool MouseLook => _input?.Look.Active == true;
+
+    public void Attach(EngineRuntime engine, HostEventHub events, DesktopSession session, PermissionState permissions)
     {
+        _permissions = permissions;
         // raylib paces a visible window (with vsync where there is one) at the phone's frame rate.
         Raylib_cs.Raylib.SetTargetFPS((int)DesktopSession.RealTimeRate);
         FitMonitor(engine.Screen.Width, engine.Screen.Height);
@@ -41,7 +49,7 @@ internal sealed class DesktopWindow : IDisposable
         if (_showPanel)
         {
             _panel = new HostPanel(_options, session.Call);
-            _panel.Attach(engine, events);
+            _panel.Attach(engine, events, permissions);
         }
         _input = new WindowInput(() => _layout, () => _panel?.HasKeyboard == true);
         engine.Input.AddSource(_input);
@@ -74,6 +82,14 @@ internal sealed class DesktopWindow : IDisposable
         GraphicsDevice.DrawRectangle(_layout.Screen, Color.Black);
         GraphicsDevice.DrawTexture(GraphicsDevice.Display, _layout.Screen, Color.White);
         GraphicsDevice.DrawRectangleLines(new Rect(_layout.Screen.x - 1, _layout.Screen.y - 1, _layout.Screen.width + 2, _layout.Screen.height + 2), 1, PanelUi.Border);
+        if (_permissions?.PendingRequest is { } request)
+        {
+            // The module does not run meanwhile, so its input is not polled: this is the only reader of the clicks.
+            _input.ForgetPointer();
+            var m = RL.Raylib.GetMousePosition();
+            var answer = PermissionDialog.Draw(request, _layout.Screen, new Vector2(m.X, m.Y), RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left));
+            if (answer is { } allow) _permissions.Answer(allow);
+        }
         _panel?.Draw(new Rect(GraphicsDevice.WindowWidth - HostPanel.Width, 0, HostPanel.Width, GraphicsDevice.WindowHeight));
         GraphicsDevice.EndWindowFrame();
     }

@@ -2,6 +2,8 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using Lumaron.Engine;
+using Lumaron.Platform.AR.Sim;
+using Lumaron.Platform.Permissions;
 using RL = Raylib_cs;
 
 namespace Lumaron.Desktop.Window;
@@ -18,6 +20,7 @@ internal sealed class HostPanel
     private readonly EventLogModel _log = new();
     private readonly Action<HostCall> _call;
     private EngineRuntime _engine;
+    private PermissionState _permissions;
     private List<string> _sceneNames = new();
 
     private string _scene, _assets, _config, _watermark;
@@ -41,8 +44,19 @@ internal sealed class HostPanel
 
     public bool HasKeyboard => _ui.HasFocus;
 
-    public void Attach(EngineRuntime engine, HostEventHub events)
+    /// <summary>Where the walker has taken the simulated device, and whether the module is paused.</summary>
+    public static string DeviceLine(SimulatedDevice device, string waiting)
     {
+        var p = device.Position;
+        var tilt = -MathF.Asin(Math.Clamp((device.Rotation * Vector3.Forward).y, -1f, 1f)) * Mathf.Rad2Deg;
+        var line = string.Format(CultureInfo.InvariantCulture, "device {0} · at ({1:0.00}, {2:0.00}, {3:0.00}) m · heading {4:0}° · tilt {5:0}°",
+            device.Profile.Name, p.x, p.y, p.z, SimulatedDevice.HeadingOf(device.Rotation), tilt);
+        return waiting == null ? line : line + " · paused by the permission dialog";
+    }
+
+    public void Attach(EngineRuntime engine, HostEventHub events, PermissionState permissions)
+    {
+        _permissions = permissions;
         _engine = engine;
         _sceneNames = engine.Scenes.BuildList.Select(s => s.Name).ToList();
         events.Received += _log.Add;
@@ -57,6 +71,7 @@ internal sealed class HostPanel
         var t = _engine?.Time;
         _ui.Label(t == null ? "" : string.Format(CultureInfo.InvariantCulture, "{0} · {1}×{2} · frame {3} · t {4:0.0} s",
             _engine.Application.Platform, _engine.Screen.Width, _engine.Screen.Height, t.FrameCount, t.SinceStartDouble));
+        if (_engine != null && SimulatedDevice.For(_engine) is { } device) _ui.Label(DeviceLine(device, _permissions?.PendingRequest));
 
         DrawSceneRequest();
         DrawComposer();

@@ -26,6 +26,31 @@ public readonly record struct PhoneLayout(Rect Screen, int PhoneWidth, int Phone
         var y = PhoneHeight - (window.y - Screen.y) / Scale;
         return new Vector2(Math.Clamp(x, 0, PhoneWidth - 1), Math.Clamp(y, 0, PhoneHeight - 1));
     }
+
+    /// <summary>A movement in window pixels as phone pixels (y up), not clamped.</summary>
+    public Vector2 ToPhoneDelta(Vector2 windowDelta) => new(windowDelta.x / Scale, -windowDelta.y / Scale);
+}
+
+/// <summary>
+/// When the device walker turns with the mouse: while a middle-button drag that began over the
+/// phone lasts, or while left Alt is held and no text field has the keyboard. The left and
+/// right buttons stay fingers. The frame a look begins does not turn: its movement is how the
+/// pointer got there (a jump, when it came into the window elsewhere), not part of the look.
+/// </summary>
+public sealed class WalkerLook
+{
+    private bool _dragging, _looking;
+
+    public bool Active { get; private set; }
+
+    public void Update(bool middleDown, bool middlePressedOverPhone, bool leftAltDown, bool keyboardTaken)
+    {
+        if (!middleDown) _dragging = false;
+        else if (middlePressedOverPhone) _dragging = true;
+        var looking = _dragging || (leftAltDown && !keyboardTaken);
+        Active = looking && _looking;
+        _looking = looking;
+    }
 }
 
 /// <summary>

@@ -5,7 +5,8 @@ namespace Lumaron.Desktop.Window;
 
 /// <summary>
 /// The window's mouse and keyboard as the phone's input: mouse buttons over the phone screen
-/// become fingers, keys go to the module while no panel field has the keyboard.
+/// become fingers, keys go to the module (and the device walker) while no panel field has the
+/// keyboard, mouse movement feeds the "Mouse X"/"Mouse Y" axes the walker looks with.
 /// </summary>
 internal sealed class WindowInput : IInputSource
 {
@@ -14,7 +15,10 @@ internal sealed class WindowInput : IInputSource
     private readonly MouseFingers _fingers = new();
     private readonly Func<PhoneLayout> _layout;
     private readonly Func<bool> _keyboardTaken;
-    private Vector2? _lastPointer;
+    private Vector2? _lastWindowPointer;
+
+    /// <summary>Whether the walker turns with the mouse in the frame just polled.</summary>
+    public WalkerLook Look { get; } = new();
 
     public WindowInput(Func<PhoneLayout> layout, Func<bool> keyboardTaken)
     {
@@ -36,16 +40,25 @@ internal sealed class WindowInput : IInputSource
             pressed && layout.Contains(window), pointer, layout.PhoneWidth, layout.PhoneHeight, frame.Fingers);
 
         frame.MousePosition = pointer;
-        if (_lastPointer is { } last) frame.MouseDelta += pointer - last;
-        _lastPointer = pointer;
+        // From the unclamped pointer, so a look drag goes on past the phone's edge.
+        if (_lastWindowPointer is { } last) frame.MouseDelta += layout.ToPhoneDelta(window - last);
+        _lastWindowPointer = window;
 
-        if (_keyboardTaken()) return;
+        var keyboardTaken = _keyboardTaken();
+        Look.Update(RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle),
+            RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Middle) && layout.Contains(window),
+            RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt), keyboardTaken);
+
+        if (keyboardTaken) return;
         foreach (var (key, raylib) in Keys)
         {
             if (RL.Raylib.IsKeyDown(raylib)) frame.KeysHeld.Add(key);
             if (RL.Raylib.IsKeyPressed(raylib)) frame.KeysPressed.Add(key);
         }
     }
+
+    /// <summary>Forgets where the pointer was, so movement while no frame ran (a paused module) is not one big jump.</summary>
+    public void ForgetPointer() => _lastWindowPointer = null;
 
     private static (Key, RL.KeyboardKey)[] BuildKeys()
     {
