@@ -222,7 +222,7 @@ public class EndToEndTests : IDisposable
         Assert.Equal("0 passed, 2 failed", r.Stdout[^1]);
     }
 
-    [Fact(Skip = "needs the scene TestingVideoRecording, which runs the AR start-up; it is not in the build list (scenes/BuildList.cs) yet")]
+    [Fact]
     public void OnAnUnsupportedDeviceTheARStartUpReportsASceneError()
     {
         var r = Run(null, null, "--host", "stdio", "--headless", "--fixed-dt", "0.0166667", "--frames", "60",

@@ -8,5 +8,7 @@ public static class BuildList
     public static void Register(SceneManager scenes)
     {
         scenes.AddToBuild("Assets/Scenes/EmptyScene.scene", EmptySceneSetup.Build);
+        scenes.AddToBuild("Assets/Scenes/TestingVideoRecording.scene", TestingVideoRecordingSetup.Build);
+        scenes.AddToBuild("Assets/Scenes/LMBundlerTest.scene", LMBundlerTestSetup.Build);
     }
 }
