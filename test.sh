@@ -75,7 +75,8 @@ for project in tests/*/*.csproj; do
     continue
   fi
   p=$(counter "$trx" passed); f=$(counter "$trx" failed); e=$(counter "$trx" error); t=$(counter "$trx" timeout)
-  s=$(counter "$trx" notExecuted)
+  # Skipped tests are counted by the TRX as neither executed nor notExecuted.
+  s=$(( $(counter "$trx" total) - $(counter "$trx" executed) ))
   passed=$((passed + p)); failed=$((failed + f + e + t)); skipped=$((skipped + s))
   if [ "$((f + e + t))" -gt 0 ]; then
     grep -E '^\s+(Failed|Error Message:|Assert|Expected|Actual)' "$results/$name.log" | head -n 60 >&2 || true
