@@ -4,33 +4,10 @@
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
 
-mapfile -t PACKAGES < <(grep -v -E '^\s*(#|$)' tools/debian-packages.txt)
-
-need_dotnet() {
-  if ! command -v dotnet >/dev/null 2>&1 || ! dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; then
-    echo "test.sh: the .NET 10 SDK is needed (dotnet on PATH, 'dotnet --list-sdks' showing 10.x); install it and run again" >&2
-    exit 1
-  fi
-}
-
-need_packages() {
-  command -v dpkg-query >/dev/null 2>&1 || return 0
-  local missing=()
-  for p in "${PACKAGES[@]}"; do
-    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
-  done
-  [ ${#missing[@]} -eq 0 ] && return 0
-  if [ "$(id -u)" -eq 0 ]; then
-    echo "test.sh: installing ${missing[*]}" >&2
-    export DEBIAN_FRONTEND=noninteractive
-    apt-get update -qq >/dev/null
-    apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
-  else
-    echo "test.sh: missing packages; install them with:" >&2
-    echo "  sudo apt-get install -y --no-install-recommends ${missing[*]}" >&2
-    exit 1
-  fi
-}
+here="$(pwd)"
+who=test.sh
+# shellcheck source=tools/prerequisites.sh
+. "$here/tools/prerequisites.sh"
 
 need_dotnet
 need_packages
