@@ -8,6 +8,7 @@ var all = new Dictionary<string, Action>
     ["media"] = MediaBench.Run,
     ["bundle"] = BundleBench.Run,
     ["render"] = RenderBench.Run,
+    ["feed"] = FeedBench.Run,
 };
 var selected = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in selected)

@@ -6,6 +6,7 @@ public static class ContentBuild
     public static int Run(string streamingAssets, IProgress progress)
     {
         BuiltInResources.Write(Path.Combine(streamingAssets, "lumaron"), progress);
+        EnvironmentPictures.Write(Path.Combine(RepoPaths.Root(), "src", "Lumaron.Content", "environments", "pictures"), progress);
         DevelopmentFolders.WriteBundlerTest(streamingAssets, Path.Combine(RepoPaths.Root(), "tools", "Lumaron.ContentBuilder", "sources"), progress);
         return 0;
     }

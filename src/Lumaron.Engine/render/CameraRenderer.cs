@@ -157,23 +157,7 @@ public sealed class CameraRenderer : ICameraRenderer
                 DrawBackground(camera);
                 CollectItems(camera);
                 SortItems();
-                var view = camera.WorldToCameraMatrix;
-                var projection = camera.ProjectionMatrix;
-                foreach (var item in _items)
-                {
-                    var transparent = item.Queue >= TransparentQueue;
-                    var state = new DrawState
-                    {
-                        Blend = transparent,
-                        DepthTest = true,
-                        DepthWrite = !transparent,
-                        Cull = item.Cull,
-                        Mirrored = item.Model.Determinant < 0f,
-                    };
-                    GpuPass.Draw(item.Geometry, item.IndexStart, item.IndexCount, item.Shader,
-                        new DrawMatrices(item.Model, view, projection), item.Material, item.Block, null, state);
-                    LastFrameDrawCalls++;
-                }
+                LastFrameDrawCalls += DrawItems(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
             }
             finally
             {
@@ -181,6 +165,76 @@ public sealed class CameraRenderer : ICameraRenderer
                 GpuPass.End();
             }
         }
+    }
+
+    private int DrawItems(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        var calls = 0;
+        foreach (var item in _items)
+        {
+            var transparent = item.Queue >= TransparentQueue;
+            var state = new DrawState
+            {
+                Blend = transparent,
+                DepthTest = true,
+                DepthWrite = !transparent,
+                Cull = item.Cull,
+                Mirrored = item.Model.Determinant < 0f,
+            };
+            GpuPass.Draw(item.Geometry, item.IndexStart, item.IndexCount, item.Shader,
+                new DrawMatrices(item.Model, view, projection), item.Material, item.Block, null, state);
+            calls++;
+        }
+        return calls;
+    }
+
+    // --- off-screen drawing (OffscreenRenderer) --------------------------------------------------
+
+    private int _offscreenOrder;
+
+    /// <summary>
+    /// Clears the target, lets <paramref name="collect"/> queue items (inside the pass, so GPU
+    /// buffers belong to the current device), then sorts and draws them as a camera's; returns the draw calls.
+    /// </summary>
+    internal int DrawOffscreen(RenderTarget target, Color clear, Matrix4x4 view, Matrix4x4 projection, Action<CameraRenderer, Vector3> collect)
+    {
+        if (!Graphics.IsAvailable) return 0;
+        var viewer = view.Inverse.GetPosition();
+        using (RenderTarget.Use(target))
+        {
+            if (!GpuPass.Begin()) return 0;
+            try
+            {
+                GraphicsDevice.Clear(clear, depth: true);
+                _items.Clear();
+                _offscreenOrder = 0;
+                collect(this, viewer);
+                SortItems();
+                return DrawItems(view, projection);
+            }
+            finally
+            {
+                _items.Clear();
+                GpuPass.End();
+            }
+        }
+    }
+
+    /// <summary>Queues a mesh or line renderer for <see cref="DrawOffscreen"/>.</summary>
+    internal void AddOffscreen(Component renderer, Vector3 viewer)
+    {
+        if (renderer is MeshRenderer mr) AddMeshRenderer(mr, viewer, ref _offscreenOrder);
+        else if (renderer is LineRenderer lr) AddLineRenderer(lr, viewer, ref _offscreenOrder);
+    }
+
+    /// <summary>Queues a mesh drawn like a MeshRenderer with these materials at a model matrix.</summary>
+    internal void AddOffscreen(Mesh mesh, Material[] materials, Matrix4x4 model, MaterialPropertyBlock block, Vector3 viewer)
+    {
+        if (materials == null || materials.Length == 0) return;
+        var geometry = GpuGeometry.For(mesh);
+        if (geometry == null) return;
+        var distance = (model.MultiplyPoint3x4(mesh.Bounds.center) - viewer).Magnitude;
+        AddSubMeshes(null, geometry, materials, model, distance, block, null, ref _offscreenOrder);
     }
 
     private void DrawBackground(Camera camera)

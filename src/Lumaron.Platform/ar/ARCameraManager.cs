@@ -74,7 +74,7 @@ public class ARCameraManager : Behaviour
 /// full-screen through <see cref="Material"/> before the camera's own objects; the material gets the
 /// feed as "_MainTex" and the display matrix as "_DisplayMatrix".
 /// </summary>
-public class ARCameraBackground : Behaviour, IResourceUser
+public class ARCameraBackground : Behaviour, IResourceUser, ICameraBackgroundSource
 {
     public const string DefaultShaderName = "Lumaron/ARCameraBackground";
 
@@ -110,6 +110,19 @@ public class ARCameraBackground : Behaviour, IResourceUser
             m.SetMatrix("_DisplayMatrix", r.Device.DisplayMatrix);
             return feed;
         }
+    }
+
+    /// <summary>What the camera renderer draws behind the camera's objects: <see cref="FeedTexture"/>.</summary>
+    public Resource BackgroundTexture => FeedTexture;
+    public Material BackgroundMaterial => Material;
+    /// <summary>The display matrix of the frame (display UV to camera image UV).</summary>
+    public Matrix4x4 DisplayMatrix => ARRuntime.Current.Device?.DisplayMatrix ?? Matrix4x4.Identity;
+
+    // The feed is made before the camera's pass begins, so a GPU feed renderer does not draw inside it.
+    protected override void OnBeforeRender()
+    {
+        base.OnBeforeRender();
+        if (Graphics.IsAvailable) _ = FeedTexture;
     }
 
     public IEnumerable<Resource> UsedResources()
