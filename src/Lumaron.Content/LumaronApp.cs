@@ -59,6 +59,8 @@ public sealed class LumaronApp : IDisposable
         // The phone: every platform has the device; on the editor platform the module starts no
         // AR session, but the camera feed and the walker still show the room.
         Device = SimulatedDevice.Install(Engine, environment, profile);
+        // The room is drawn on the GPU once a graphics device is open (the window may open later).
+        Engine.AddSystem(new FeedRendererInstaller(Device));
         Permissions = PermissionState.Current;   // the engine made above is this thread's current one
         Permissions.Mode = options.Permissions;
         MicrophoneSettings.Mode = options.Microphone ?? "silence";
@@ -75,5 +77,21 @@ public sealed class LumaronApp : IDisposable
 
     public void Step() => Engine.Step();
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        GpuFeedRenderer.Uninstall(Device);
+        Engine.Dispose();
+    }
+
+    /// <summary>Puts the GPU feed renderer in place on the first frame that has a graphics device.</summary>
+    private sealed class FeedRendererInstaller(SimulatedDevice device) : IFrameSystem
+    {
+        private bool _done;
+
+        public void EarlyFrame()
+        {
+            if (_done || !GraphicsDevice.IsOpen) return;
+            _done = GpuFeedRenderer.Install(EngineRuntime.Current, device) != null;
+        }
+    }
 }
