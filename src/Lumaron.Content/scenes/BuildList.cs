@@ -10,5 +10,6 @@ public static class BuildList
         scenes.AddToBuild("Assets/Scenes/EmptyScene.scene", EmptySceneSetup.Build);
         scenes.AddToBuild("Assets/Scenes/TestingVideoRecording.scene", TestingVideoRecordingSetup.Build);
         scenes.AddToBuild("Assets/Scenes/LMBundlerTest.scene", LMBundlerTestSetup.Build);
+        scenes.AddToBuild("Assets/Scenes/CorvaleShow.scene", CorvaleShowSetup.Build);
     }
 }
