@@ -8,6 +8,7 @@ public static class ContentBuild
         BuiltInResources.Write(Path.Combine(streamingAssets, "lumaron"), progress);
         EnvironmentPictures.Write(Path.Combine(RepoPaths.Root(), "src", "Lumaron.Content", "environments", "pictures"), progress);
         DevelopmentFolders.WriteBundlerTest(streamingAssets, Path.Combine(RepoPaths.Root(), "tools", "Lumaron.ContentBuilder", "sources"), progress);
+        PlacedScenesContent.Write(streamingAssets, Path.Combine(RepoPaths.Root(), "tools", "Lumaron.ContentBuilder", "sources"), progress);
         TestVideos.Write(streamingAssets, progress);
         return 0;
     }

@@ -11,5 +11,7 @@ public static class BuildList
         scenes.AddToBuild("Assets/Scenes/TestingVideoRecording.scene", TestingVideoRecordingSetup.Build);
         scenes.AddToBuild("Assets/Scenes/LMBundlerTest.scene", LMBundlerTestSetup.Build);
         scenes.AddToBuild("Assets/Scenes/CorvaleShow.scene", CorvaleShowSetup.Build);
+        scenes.AddToBuild("Assets/Scenes/FloorContent.scene", FloorContentSetup.Build);
+        scenes.AddToBuild("Assets/Scenes/GreyholmeKnight.scene", GreyholmeKnightSetup.Build);
     }
 }

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+
+namespace Lumaron.Desktop.Tests;
+
+/// <summary>The "FloorContent" scene on the whale folder, driven by scenario files through the real program.</summary>
+public class FloorScenarioTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"lumaron-floor-{Guid.NewGuid():N}");
+
+    public FloorScenarioTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static string ScenarioFile(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "scenarios", name);
+
+    private sealed record Probe(string Name, bool Found, float[] Position, float[] Rotation, float[] Scale);
+
+    private sealed record Run(int ExitCode, string Summary, List<Probe> Probes, string Stderr)
+    {
+        public Probe Nth(string name, int n) => Probes.Where(p => p.Name == name).ElementAt(n);
+    }
+
+    /// <summary>Runs the program on the scenario with the scene started as a host would start it.</summary>
+    private Run Play(string scenario)
+    {
+        var baseDir = AppContext.BaseDirectory;
+        var dll = Path.Combine(baseDir, "lumaron.dll");
+        Assert.True(File.Exists(dll), $"lumaron.dll is not in {baseDir}");
+        var whale = Path.Combine(baseDir, "StreamingAssets", "temp", "Panels", "Whale");
+        Assert.True(File.Exists(Path.Combine(whale, "config.json")), $"the whale folder is not in {whale}");
+
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+            WorkingDirectory = _dir,
+        };
+        foreach (var a in new[]
+                 {
+                     dll, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
+                     "--headless", "--device-profile", "default", "--scenario", ScenarioFile(scenario),
+                     "--scene", "FloorContent", "--assets", whale,
+                 })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("lumaron did not end");
+        }
+        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var probes = new List<Probe>();
+        foreach (var line in lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)))
+        {
+            using var doc = JsonDocument.Parse(line);
+            var r = doc.RootElement;
+            float[] V(string key) => r.TryGetProperty(key, out var v) ? v.EnumerateArray().Select(x => x.GetSingle()).ToArray() : null;
+            probes.Add(new Probe(r.GetProperty("probe").GetString(), r.GetProperty("found").GetBoolean(), V("position"), V("rotation"), V("scale")));
+        }
+        return new Run(p.ExitCode, lines.Length > 0 ? lines[^1] : "", probes, stderr.Result);
+    }
+
+    private static void Near(float[] expected, float[] actual, float tolerance, string what)
+    {
+        Assert.NotNull(actual);
+        for (var i = 0; i < 3; i++)
+            Assert.True(MathF.Abs(expected[i] - actual[i]) <= tolerance,
+                $"{what}: [{string.Join(", ", actual)}], expected [{string.Join(", ", expected)}] within {tolerance}");
+    }
+
+    /// <summary>Degrees folded into −180..180.</summary>
+    private static float Fold(float degrees) => (degrees % 360 + 540) % 360 - 180;
+
+    private const float Floor = -1.4f; // the session starts 1.4 m above the default room's floor
+
+    [Fact]
+    public void TappingTheFloorBringsTheContentToTheTappedSpotFacingThePhone()
+    {
+        var run = Play("floor-tap-place.jsonl");
+        Assert.True(run.ExitCode == 0, $"{run.Summary}\n{run.Stderr}");
+        Assert.Equal("1 passed, 0 failed", run.Summary);
+
+        // Ready: the first scene stands on the found floor 2.5 m ahead.
+        Near(new[] { 0, Floor, 2.5f }, run.Nth("SceneRoot", 0).Position, 0.02f, "before the tap");
+        // The finger is down: the circle has grown under the spot the screen centre shows, the
+        // room's (0, 0, 0), which is 1.6 m ahead of where the session started.
+        var circle = run.Nth("FloorCircle", 0);
+        Near(new[] { 0, Floor, 1.6f }, circle.Position, 0.05f, "circle under the finger");
+        Near(new[] { 0.5f, 0.5f, 0.5f }, circle.Scale, 0.02f, "circle while touching");
+        // Lifted: the content has arrived at the spot, facing the phone straight on; the circle is gone.
+        var placed = run.Nth("SceneRoot", 1);
+        Near(new[] { 0, Floor, 1.6f }, placed.Position, 0.05f, "after the first tap");
+        Assert.Equal(0f, Fold(placed.Rotation[1]), 1f);
+        Near(new[] { 0f, 0f, 0f }, run.Nth("FloorCircle", 1).Scale, 0.02f, "circle after lifting");
+
+        // The second spot is the room's (1.2, 0, 0.4): 1.2 m right and 2 m ahead of the start; the
+        // content turns about the vertical so its front looks back at the phone.
+        var moved = run.Nth("SceneRoot", 2);
+        Near(new[] { 1.2f, Floor, 2.0f }, moved.Position, 0.05f, "after the second tap");
+        var facing = MathF.Atan2(1.2f, 2.0f) * 180 / MathF.PI;
+        Assert.Equal(facing, Fold(moved.Rotation[1]), 1f);
+        Assert.Equal(0f, Fold(moved.Rotation[0]), 1f);
+        Assert.Equal(0f, Fold(moved.Rotation[2]), 1f);
+    }
+
+    [Fact]
+    public void TheHostSwitchesToThePlinthSceneOnTheSameFloor()
+    {
+        var run = Play("floor-artwork-index.jsonl");
+        Assert.True(run.ExitCode == 0, $"{run.Summary}\n{run.Stderr}");
+        Assert.Equal("1 passed, 0 failed", run.Summary);
+
+        Assert.True(run.Nth("panel-day", 0).Found);
+        Assert.False(run.Nth("panel-day", 1).Found);
+        Near(new[] { 0, Floor, 2.3f }, run.Nth("SceneRoot", 0).Position, 0.02f, "second scene's root");
+        // The plinth's column is 0.7 m tall with its centre 0.35 m above the plinth's foot.
+        Near(new[] { -0.2f, Floor + 0.35f, 2.3f }, run.Nth("Column", 0).Position, 0.02f, "the plinth's column");
+    }
+}
