@@ -12,6 +12,9 @@ who=test.sh
 need_dotnet
 need_packages
 
+# Tests never play sound on the machine's audio device; players stay silent but correctly timed.
+export LUMARON_AUDIO=off
+
 results=$(mktemp -d)
 trap 'rm -rf "$results"' EXIT
 

@@ -348,6 +348,7 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
     {
         _window?.Dispose();
         _app?.Dispose();
+        AudioOutput.Close();
         if (_graphics && GraphicsDevice.IsOpen) GraphicsDevice.Close();
         _protocol?.Dispose();
     }

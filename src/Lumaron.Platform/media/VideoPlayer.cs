@@ -21,6 +21,9 @@ public enum VideoAudioOutputMode { None, Direct }
 /// uploading it into <see cref="Texture"/> and drawing that into <see cref="TargetTexture"/>. Without
 /// a graphics device nothing is drawn, but timing, frame choice and notifications work the same.
 /// Notifications (prepared, started, loop point) are raised on the frame thread.
+/// With <see cref="AudioOutputMode"/> Direct, the decode thread also reads the file's sound into
+/// <see cref="AudioStream"/>, which the frame thread pumps to the audio device (or, with none,
+/// discards at the playback rate); the picture keeps following the frame clock either way.
 /// </summary>
 public class VideoPlayer : Behaviour
 {
@@ -68,6 +71,7 @@ public class VideoPlayer : Behaviour
     private bool _drawPending, _pendingStarted;
     private int _pendingLoops;
     private readonly Dictionary<ushort, float> _volumes = new();
+    private AudioOutputStream _audio;
 
     /// <summary>The file to play. Changing it closes the current one; a requested prepare or play carries over.</summary>
     public string Source
@@ -99,8 +103,10 @@ public class VideoPlayer : Behaviour
     public bool IsDecoding => _decoding?.IsAlive ?? false;
     /// <summary>Frames per second the file declares; 0 before it is prepared.</summary>
     public double FrameRate => _decoder?.FrameRate ?? 0;
-    /// <summary>Sound tracks of the file (not played yet: see <see cref="SetDirectAudioVolume"/>).</summary>
+    /// <summary>Sound tracks of the file.</summary>
     public int AudioTrackCount => _decoder?.HasAudio == true ? 1 : 0;
+    /// <summary>Where the sound goes in Direct mode; null before decoding starts, without sound or in mode None.</summary>
+    public AudioOutputStream AudioStream => _audio;
 
     // --- control ----------------------------------------------------------------------------
 
@@ -129,11 +135,13 @@ public class VideoPlayer : Behaviour
         Rewind();
     }
 
-    /// <summary>
-    /// Volume (0..1) of a sound track when sound goes straight to the output. Stored only: the window
-    /// library's audio stream is not reachable from this layer yet, so no sound is decoded.
-    /// </summary>
-    public void SetDirectAudioVolume(ushort track, float volume) => _volumes[track] = Math.Clamp(volume, 0f, 1f);
+    /// <summary>Volume (0..1) of a sound track when sound goes straight to the output. The file's one track is 0.</summary>
+    public void SetDirectAudioVolume(ushort track, float volume)
+    {
+        var v = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+        _volumes[track] = v;
+        if (track == 0 && _audio != null) _audio.Volume = v;
+    }
 
     public float GetDirectAudioVolume(ushort track) => _volumes.TryGetValue(track, out var v) ? v : 1f;
 
@@ -172,8 +180,11 @@ public class VideoPlayer : Behaviour
             _decoding.SkipLate = SkipOnDrop;
         }
         if (!_playRequested) return;
+        var before = _clock;
         if (!_started) TryStart();
         else Advance(EngineRuntime.Current.Time.Delta * Math.Max(0f, PlaybackSpeed));
+        // Sound starts with the picture and, silent, drains as far as the clock moved.
+        if (_started && IsPlaying) _audio?.Pump(Math.Max(0, _clock - before));
         // A new frame, or a new target that has not seen the frame shown.
         if (_drawPending || !ReferenceEquals(_drawnTo, TargetTexture)) Draw();
         RaisePending();
@@ -195,6 +206,7 @@ public class VideoPlayer : Behaviour
     {
         base.OnDestroyed();
         CloseMedia();
+        DisposeAudio();
         if (_texture != null) DestroyImmediate(_texture);
         _texture = null;
         if (_companion != null) DestroyImmediate(_companion);
@@ -213,6 +225,7 @@ public class VideoPlayer : Behaviour
         c._texture = null;
         c._drawnTo = null;
         c._companion = null;
+        c._audio = null;
         c._started = c._ended = c._drawPending = false;
         c.IsPrepared = c.IsPlaying = false;
         c.Width = c.Height = 0;
@@ -266,6 +279,7 @@ public class VideoPlayer : Behaviour
         }
         _decoder?.Dispose();
         _decoder = null;
+        DisposeAudio();
         if (_shown != null) _queue?.Return(_shown);
         _shown = null;
         _queue = null;
@@ -284,15 +298,32 @@ public class VideoPlayer : Behaviour
     private void StartDecoding()
     {
         if (_decoding != null || _decoder == null || _ended) return;
-        _decoding = new VideoPlayerDecoding(_decoder, _queue, IsLooping, SkipOnDrop);
+        AudioOutputStream audio = null;
+        if (AudioOutputMode == VideoAudioOutputMode.Direct && _decoder.HasAudio && _decoder.SampleRate > 0 && _decoder.Channels > 0)
+        {
+            _audio ??= new AudioOutputStream(_decoder.SampleRate, _decoder.Channels) { Name = "VideoPlayer sound " + (Object?.Name ?? "") };
+            _audio.Volume = GetDirectAudioVolume(0);
+            audio = _audio;
+        }
+        else DisposeAudio();
+        _decoding = new VideoPlayerDecoding(_decoder, _queue, IsLooping, SkipOnDrop, audio);
+    }
+
+    private void DisposeAudio()
+    {
+        _audio?.Dispose();
+        _audio = null;
     }
 
     private void StopDecoding()
     {
         if (_decoding == null) return;
         _decoding.Stop();
+        if (_decoding.AudioFailure != null) Log.Warning($"video player: sound of {_source} stopped: {_decoding.AudioFailure}", this);
         _decoding = null;
         _queue?.Clear();
+        // After the thread has stopped, so nothing is queued behind the flush.
+        _audio?.Flush();
     }
 
     /// <summary>Back to the first frame, decode thread stopped; the next play decodes from the start.</summary>

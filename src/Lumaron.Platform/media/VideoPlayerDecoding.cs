@@ -1,9 +1,13 @@
+using Lumaron.Engine;
+
 namespace Lumaron.Platform.Media;
 
 /// <summary>
 /// The decode thread of a player: reads frames from the decoder into the queue, upright rows turned
 /// bottom first, each stamped with its time on the player's clock. At the end of the clip it seeks
 /// back to the start while looping (the clock keeps counting up), otherwise it marks the end and stops.
+/// With an audio stream it also reads the sound, up to <see cref="AudioLead"/> seconds ahead of the
+/// player's clock, restarting it with the picture on every loop.
 /// </summary>
 internal sealed class VideoPlayerDecoding
 {
@@ -13,6 +17,13 @@ internal sealed class VideoPlayerDecoding
     private readonly double _interval;
     private volatile bool _stop;
     private volatile bool _atEnd;
+    private readonly AudioOutputStream _audio;
+    private readonly float[] _audioBuffer;
+    private bool _audioDone;
+    private double _audioOffset, _audioDue;
+
+    /// <summary>Seconds of sound read ahead of the player's clock at most.</summary>
+    public const double AudioLead = 0.5;
 
     /// <summary>Read at the end of the clip, so a change while playing takes effect at the next end.</summary>
     public volatile bool Looping;
@@ -20,11 +31,18 @@ internal sealed class VideoPlayerDecoding
 
     /// <summary>Set when the decoder failed mid-stream; the thread then ends as at the end of the clip.</summary>
     public string Failure { get; private set; }
+    /// <summary>Set when the sound failed to decode; the picture goes on without it.</summary>
+    public string AudioFailure { get; private set; }
     public bool AtEnd => _atEnd;
     public bool IsAlive => _thread.IsAlive;
 
-    public VideoPlayerDecoding(MediaDecoder decoder, VideoFrameQueue queue, bool looping, bool skipLate)
+    public VideoPlayerDecoding(MediaDecoder decoder, VideoFrameQueue queue, bool looping, bool skipLate, AudioOutputStream audio = null)
     {
+        if (audio != null && decoder.HasAudio)
+        {
+            _audio = audio;
+            _audioBuffer = new float[1024 * decoder.Channels];
+        }
         _decoder = decoder;
         _queue = queue;
         Looping = looping;
@@ -58,6 +76,8 @@ internal sealed class VideoPlayerDecoding
                         offset += lastPts + _interval;
                         lastPts = -1;
                         loop++;
+                        _audioOffset = _audioDue = offset;
+                        _audioDone = false;
                         continue;
                     }
                     break;
@@ -69,6 +89,16 @@ internal sealed class VideoPlayerDecoding
                 frame.Pts = pts;
                 frame.Due = offset + pts;
                 frame.Loop = loop;
+                if (_audio != null)
+                {
+                    // Waiting inside Enqueue would starve the sound; poll for room while feeding it.
+                    ReadAudio();
+                    while (!_stop && _queue.Count >= _queue.Capacity)
+                    {
+                        Thread.Sleep(3);
+                        ReadAudio();
+                    }
+                }
                 if (!_queue.Enqueue(frame, () => SkipLate)) break;
             }
         }
@@ -78,6 +108,31 @@ internal sealed class VideoPlayerDecoding
             Failure = e is MediaException m ? m.Reason : e.Message;
         }
         _atEnd = true;
+    }
+
+    private void ReadAudio()
+    {
+        if (_audioDone) return;
+        var limit = _queue.Clock + AudioLead;
+        try
+        {
+            while (!_stop && _audioDue < limit)
+            {
+                if (!_decoder.TryReadAudio(_audioBuffer, out var count, out var pts))
+                {
+                    _audioDone = true;
+                    return;
+                }
+                if (count <= 0) continue;
+                _audio.Queue(_audioBuffer, count);
+                _audioDue = _audioOffset + pts + count / (double)_decoder.SampleRate;
+            }
+        }
+        catch (MediaException e)
+        {
+            AudioFailure = e.Reason;
+            _audioDone = true;
+        }
     }
 
     /// <summary>Stops the thread and waits for it; the decoder stays open.</summary>
