@@ -1,3 +1,4 @@
+using Lumaron.Platform.Tests;
 using Lumaron.Engine;
 using Lumaron.Platform.AR;
 using Lumaron.Platform.AR.Sim;
@@ -6,11 +7,16 @@ using Lumaron.Platform.Qr;
 namespace Lumaron.Platform.Tests.AR;
 
 /// <summary>The simulated device's camera feed drawn on the GPU, read back as pixels.</summary>
-[Collection(GpuFeedCollection.Name)]
+[Collection(GpuCollection.Name)]
 public class GpuFeedTests
 {
-    private readonly GpuFeedFixture _gpu;
-    public GpuFeedTests(GpuFeedFixture gpu) { _gpu = gpu; }
+    private readonly GpuFixture _gpu;
+
+    public GpuFeedTests(GpuFixture gpu)
+    {
+        _gpu = gpu;
+        ShaderLibrary.AddSearchDirectory(ContentFolders.Find("shaders"));
+    }
 
     private static string Room(string surfaces, string pictures = "") =>
         $$"""{ "surfaces": [ {{surfaces}} ], "pictures": [ {{pictures}} ] }""";
@@ -18,7 +24,7 @@ public class GpuFeedTests
     private static FeedPixels Render(GpuFeedRenderer r, ARWorld w) =>
         new((RenderTarget)r.RenderFeed(r.Device, r.Device.CurrentView, w.Engine.Screen.Width, w.Engine.Screen.Height));
 
-    [GpuFeedFact]
+    [GpuFact]
     public void AWallInViewShowsItsColourAtTheCentre_ShadedAsTheCpuPictureShadesIt()
     {
         var cases = new (string what, string surface, Vector3 eye, Vector3 euler, int tolerance)[]
@@ -66,7 +72,7 @@ public class GpuFeedTests
     private static Color32 Nearest(Color32 c) => new[] { Red, Green, Blue, Yellow, Wall }
         .MinBy(k => (c.r - k.r) * (c.r - k.r) + (c.g - k.g) * (c.g - k.g) + (c.b - k.b) * (c.b - k.b));
 
-    [GpuFeedFact]
+    [GpuFact]
     public void APictureSeenStraightOnLiesWhereTheViewProjectsItsCorners_Upright()
     {
         const string wall = """{ "name": "w", "kind": "other", "size": [4, 2.6], "position": [0, 1.3, 2], "euler": [-90, 0, 0], "colour": "#404040" }""";
@@ -102,7 +108,7 @@ public class GpuFeedTests
 
     private static readonly Vector3 Standing = new(0.2f, 1.6f, -1.2f);
 
-    [GpuFeedFact]
+    [GpuFact]
     public void MovingThePoseChangesThePicture_TheSamePoseDrawsTheSamePictureOnce()
     {
         _gpu.Run(() =>
@@ -140,7 +146,7 @@ public class GpuFeedTests
         });
     }
 
-    [GpuFeedFact]
+    [GpuFact]
     public void WhenTheRendererGoesEveryResourceItMadeIsReleased()
     {
         var ways = new (string what, Action<ARWorld, SimulatedDevice, GpuFeedRenderer> go)[]
@@ -194,7 +200,7 @@ public class GpuFeedTests
         Assert.Null(w.Device.FeedRenderer);
     }
 
-    [GpuFeedFact]
+    [GpuFact]
     public void TheArCameraDrawsTheFeedFullScreenBehindItsObjects()
     {
         _gpu.Run(() =>
@@ -222,7 +228,7 @@ public class GpuFeedTests
         });
     }
 
-    [GpuFeedFact]
+    [GpuFact]
     public void OffscreenDrawsOfALooseTree_ItsRenderersOrItsMeshesAgree_InactiveAndDisabledAreLeftOut()
     {
         _gpu.Run(() =>
@@ -269,7 +275,7 @@ public class GpuFeedTests
         });
     }
 
-    [GpuFeedFact]
+    [GpuFact]
     public void TheDefaultRoomHasAllItsPictures_TheQrPosterReadsFromTheFeed()
     {
         _gpu.Run(() =>

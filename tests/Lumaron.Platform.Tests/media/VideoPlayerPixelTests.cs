@@ -1,17 +1,18 @@
+using Lumaron.Platform.Tests;
 using Lumaron.Engine;
 using Lumaron.Platform.Media;
 
 namespace Lumaron.Platform.Tests.Media;
 
 /// <summary>Decoded frames in the player's target, read back from the GPU.</summary>
-[Collection(VideoPlayerCollection.Name)]
+[Collection(GpuCollection.Name)]
 public class VideoPlayerPixelTests
 {
     private const int TW = 128, TH = 96;
     private readonly VideoClips _clips;
-    private readonly VideoGpuFixture _gpu;
+    private readonly GpuFixture _gpu;
 
-    public VideoPlayerPixelTests(VideoClips clips, VideoGpuFixture gpu) { _clips = clips; _gpu = gpu; }
+    public VideoPlayerPixelTests(VideoClips clips, GpuFixture gpu) { _clips = clips; _gpu = gpu; }
 
     /// <summary>The target pixel at (x, y) counted from the upright top-left.</summary>
     private static (int r, int g, int b, int a) At(byte[] bottomFirst, int x, int y)
@@ -48,7 +49,7 @@ public class VideoPlayerPixelTests
         Assert.Empty(w.Messages(LogLevel.Warning));
     });
 
-    [VideoGpuFact]
+    [GpuFact]
     public void WithoutScaling_TheFrameLandsCentredAtItsOwnSize_Upright() => Play(VideoScaling.NoScaling, (w, p, target) =>
     {
         int x0 = (TW - VideoClips.W) / 2, y0 = (TH - VideoClips.H) / 2, x1 = x0 + VideoClips.W - 1, y1 = y0 + VideoClips.H - 1;
@@ -72,7 +73,7 @@ public class VideoPlayerPixelTests
         IsClear(px, x0 - 1, mid);
     });
 
-    [VideoGpuFact]
+    [GpuFact]
     public void Stretched_TheFrameCoversTheWholeTarget() => Play(VideoScaling.Stretch, (w, p, target) =>
     {
         var px = target.ReadPixels();

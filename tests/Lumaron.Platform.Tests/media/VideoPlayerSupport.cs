@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Runtime.ExceptionServices;
 using Lumaron.Engine;
 using Lumaron.Platform.Media;
 
@@ -113,63 +111,9 @@ public sealed class PlayerWorld : IDisposable
     public void Dispose() => Engine.Dispose();
 }
 
-/// <summary>A test that needs real OpenGL: skipped when no X display is set.</summary>
-public sealed class VideoGpuFactAttribute : FactAttribute
-{
-    public VideoGpuFactAttribute()
-    {
-        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs OpenGL on an X display: DISPLAY is not set (run under xvfb-run)";
-    }
-}
-
-/// <summary>The one hidden window of the test process, on a thread that owns its GL context.</summary>
-public sealed class VideoGpuFixture : IDisposable
-{
-    private readonly BlockingCollection<Action> _work = new();
-    private readonly Thread _thread;
-    private readonly string _openError;
-
-    public VideoGpuFixture()
-    {
-        _thread = new Thread(() => { foreach (var a in _work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "GL" };
-        _thread.Start();
-        _openError = RunOnGl(() => GraphicsDevice.TryOpenWindow(64, 64, "Lumaron video tests", hidden: true, out var e) ? null : e);
-    }
-
-    public void Run(Action work)
-    {
-        Assert.True(_openError == null, $"the test window did not open: {_openError}");
-        RunOnGl<object>(() => { work(); return null; });
-    }
-
-    private T RunOnGl<T>(Func<T> work)
-    {
-        T result = default;
-        ExceptionDispatchInfo error = null;
-        using var done = new ManualResetEventSlim();
-        _work.Add(() =>
-        {
-            try { result = work(); }
-            catch (Exception ex) { error = ExceptionDispatchInfo.Capture(ex); }
-            finally { done.Set(); }
-        });
-        done.Wait();
-        error?.Throw();
-        return result;
-    }
-
-    public void Dispose()
-    {
-        if (_openError == null) RunOnGl<object>(() => { GraphicsDevice.Close(); return null; });
-        _work.CompleteAdding();
-        _thread.Join();
-    }
-}
-
-/// <summary>Player tests share the clips and, for pixel tests, the window; they run one after the other.</summary>
+/// <summary>Player tests share the clips; they run one after the other.</summary>
 [CollectionDefinition(Name)]
-public sealed class VideoPlayerCollection : ICollectionFixture<VideoClips>, ICollectionFixture<VideoGpuFixture>
+public sealed class VideoPlayerCollection : ICollectionFixture<VideoClips>
 {
     public const string Name = "VideoPlayer";
 }
