@@ -9,6 +9,7 @@ var all = new Dictionary<string, Action>
     ["bundle"] = BundleBench.Run,
     ["render"] = RenderBench.Run,
     ["feed"] = FeedBench.Run,
+    ["floor-content"] = FloorContentBench.Run,
 };
 var selected = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in selected)

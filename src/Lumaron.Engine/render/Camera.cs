@@ -31,7 +31,7 @@ public class Camera : Behaviour
     private static long _created;
     internal long CreationOrder;
 
-    private static readonly EngineLocal<List<Camera>> Enabled = new(() => new List<Camera>());
+    private static readonly EngineLocal<List<Camera>> EnabledCameras = new(() => new List<Camera>());
 
     // --- size and matrices -------------------------------------------------------------------
 
@@ -135,7 +135,7 @@ public class Camera : Behaviour
         get
         {
             Camera best = null;
-            foreach (var c in Enabled.Value)
+            foreach (var c in EnabledCameras.Value)
                 if (c.IsActiveAndEnabled && c.CompareTagOfObject(MainCameraTag) && (best == null || c.CreationOrder < best.CreationOrder))
                     best = c;
             return best;
@@ -145,7 +145,7 @@ public class Camera : Behaviour
     /// <summary>Enabled cameras in render order: depth, then creation order.</summary>
     public static List<Camera> AllCameras()
     {
-        var list = Enabled.Value.Where(c => c.IsActiveAndEnabled).ToList();
+        var list = EnabledCameras.Value.Where(c => c.IsActiveAndEnabled).ToList();
         list.Sort(static (a, b) =>
         {
             var d = a.Depth.CompareTo(b.Depth);
@@ -165,13 +165,13 @@ public class Camera : Behaviour
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        var list = Enabled.Value;
+        var list = EnabledCameras.Value;
         if (!list.Contains(this)) list.Add(this);
     }
 
     protected override void OnDisabled()
     {
         base.OnDisabled();
-        Enabled.Value.Remove(this);
+        EnabledCameras.Value.Remove(this);
     }
 }
