@@ -82,6 +82,7 @@ public static class BundleArchive
 
         // Then the data, counted as it comes: headers can lie.
         var result = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        Span<byte> probe = stackalloc byte[1];
         foreach (var e in files)
         {
             var buffer = new byte[e.Length];
@@ -94,7 +95,6 @@ public static class BundleArchive
                 read += n;
             }
             if (read < buffer.Length) { error = $"entry '{e.FullName}' is truncated ({read} of {buffer.Length} bytes)"; return null; }
-            Span<byte> probe = stackalloc byte[1];
             if (s.Read(probe) != 0) { error = $"entry '{e.FullName}' inflates beyond its declared {buffer.Length} bytes"; return null; }
             if (Crc32(buffer) != e.Crc32) { error = $"entry '{e.FullName}' is damaged (checksum mismatch)"; return null; }
             result[e.FullName] = buffer;
