@@ -108,7 +108,9 @@ public sealed class GreyholmeKnightTests : IDisposable
         var own = OwnFolder(null);
         Start(own, platform);
         PlacementRoom.Run(_w, 2);
-        Assert.Contains(_w.Logs, l => l.Level == LogLevel.Error && l.Message == "BundleLoad - failed to load: file://" + own + tail);
+        // The request fails on a background read: wait for it rather than for a number of frames.
+        bool Logged() { lock (_w.Logs) return _w.Logs.Any(l => l.Level == LogLevel.Error && l.Message == "BundleLoad - failed to load: file://" + own + tail); }
+        Assert.True(PlacementRoom.RunUntil(_w, Logged));
         Assert.False(_c.bBundleLoaded);
         Assert.True(_c.bInit);
         Assert.Equal(0, _w.Count("LMHostBridgeSceneReady"));
