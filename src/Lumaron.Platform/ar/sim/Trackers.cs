@@ -123,8 +123,11 @@ internal sealed class PlaneTracker
 
             var visible = 0;
             var grew = false;
+            var detected = st.Data != null;
             for (var i = 0; i < st.Samples.Length; i++)
             {
+                // Once the plane exists only new ground matters: seen samples need no occlusion test.
+                if (detected && st.Seen[i]) continue;
                 var p = s.PointAt(st.Samples[i].x, st.Samples[i].y);
                 if ((p - cam).SqrMagnitude > range2 || !view.Contains(p)) continue;
                 if (device.Caster.Blocked(p, s)) continue;
