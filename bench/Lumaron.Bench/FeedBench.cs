@@ -67,6 +67,16 @@ public static class FeedBench
         var feed = GpuFeedRenderer.Install(engine, device);
 
         var request = new ARTrackingRequest { PlaneDetection = PlaneDetectionMode.Horizontal | PlaneDetectionMode.Vertical, PointClouds = true, Meshing = true };
+        // What the floor scenes ask for: planes only (they have no mesh or point-cloud manager).
+        var planesOnly = new ARTrackingRequest { PlaneDetection = PlaneDetectionMode.Horizontal | PlaneDetectionMode.Vertical };
+        var planeTrack = new List<double>();
+        using var planeEngine = NewEngine();
+        planeEngine.Scenes.AddToBuild("Bench/Planes.scene", _ => { });
+        planeEngine.Scenes.LoadScene(0);
+        planeEngine.Step();
+        var planeDevice = SimulatedDevice.Install(planeEngine, env, new DeviceProfile());
+        planeDevice.StartSession();
+        engine.MakeCurrent();
         var gpu = new List<double>();
         var track = new List<double>();
         var cpuImage = new List<double>();
@@ -87,14 +97,22 @@ public static class FeedBench
             sw.Restart();
             device.AcquireCpuImage(f);
             var c = sw.Elapsed.TotalMilliseconds;
+            planeEngine.MakeCurrent();
+            planeDevice.SetPose(p, q);
+            sw.Restart();
+            planeDevice.Track(planesOnly, 1f / 60);
+            var pt = sw.Elapsed.TotalMilliseconds;
+            engine.MakeCurrent();
             if (f < WarmUp) continue;
-            gpu.Add(g); track.Add(t); cpuImage.Add(c);
+            gpu.Add(g); track.Add(t); cpuImage.Add(c); planeTrack.Add(pt);
         }
         var (gm, gp) = Stats(gpu);
         var (tm, tp) = Stats(track);
         var (cm, cp) = Stats(cpuImage);
         Console.WriteLine($"  GPU feed, {calls} draws: {gm:F2} ms ({gp:F2})");
         Console.WriteLine($"  detection (planes, meshes, points): {tm:F3} ms ({tp:F3}); goal under 1 ms: {(tp < 1 ? "met" : "NOT met")}");
+        var (pm, pp) = Stats(planeTrack);
+        Console.WriteLine($"  detection of planes only (the floor scenes): {pm:F3} ms ({pp:F3}); goal under 1 ms: {(pp < 1 ? "met" : "NOT met")}");
         Console.WriteLine($"  CPU camera image {device.CameraImageSize.width}×{device.CameraImageSize.height} (QR, vendor SDK): {cm:F2} ms ({cp:F2})");
         Console.WriteLine($"  feed + detection: {gm + tm:F2} ms ({gp + tp:F2}); goal under 12 ms: {(gp + tp < 12 ? "met" : "NOT met")}");
         feed.Dispose();
