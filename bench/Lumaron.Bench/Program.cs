@@ -10,6 +10,7 @@ var all = new Dictionary<string, Action>
     ["render"] = RenderBench.Run,
     ["feed"] = FeedBench.Run,
     ["floor-content"] = FloorContentBench.Run,
+    ["recording"] = RecordingBench.Run,
 };
 var selected = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in selected)
