@@ -5,8 +5,8 @@ namespace Lumaron.Engine.Tests.Core;
 public class SceneTests
 {
     [Theory]
-    [InlineData("Assets/Scenes/EmptyScene.unity", "EmptyScene")]
-    [InlineData("Assets/My.Scene.unity", "My.Scene")]
+    [InlineData("Assets/Scenes/EmptyScene.scene", "EmptyScene")]
+    [InlineData("Assets/My.Scene.scene", "My.Scene")]
     [InlineData("NoSlash.scene", "NoSlash")]
     [InlineData("a/b/NoDot", "NoDot")]
     [InlineData("dir.v2/Name", "Name")]
