@@ -12,6 +12,11 @@ who=test.sh
 need_dotnet
 need_packages
 
+if [ -z "${LUMARON_TEST_XVFB:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  export LUMARON_TEST_XVFB=1
+  exec xvfb-run -a -s "-screen 0 1920x1080x24" "$here/test.sh" "$@"
+fi
+
 # Tests never play sound on the machine's audio device; players stay silent but correctly timed.
 export LUMARON_AUDIO=off
 
@@ -28,14 +33,10 @@ if ! dotnet build Lumaron.sln -c Release -nologo -v quiet -clp:NoSummary >"$resu
   build_failed=1
 fi
 
-# Pixel tests need an X display: a virtual one, or the user's own when xvfb-run is missing.
-if command -v xvfb-run >/dev/null 2>&1; then
-  display=(xvfb-run -a -s "-screen 0 1920x1080x24")
-elif [ -n "${DISPLAY:-}" ]; then
-  display=()
-else
+# Pixel tests need an X display: the one virtual screen above (a server per project would race the
+# previous one's shutdown for the display number), or the user's own when xvfb-run is missing.
+if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then
   echo "test.sh: neither xvfb-run nor a DISPLAY; tests that need pixels will report that" >&2
-  display=()
 fi
 
 # One TRX attribute, 0 when absent.
@@ -46,7 +47,7 @@ for project in tests/*/*.csproj; do
   name=$(basename "$project" .csproj)
   echo "test.sh: $name" >&2
   status=0
-  "${display[@]}" dotnet test "$project" -c Release "${build[@]}" --nologo \
+  dotnet test "$project" -c Release "${build[@]}" --nologo \
     --logger "trx;LogFileName=$name.trx" --results-directory "$results/$name" >"$results/$name.log" 2>&1 || status=$?
   trx="$results/$name/$name.trx"
   if [ ! -f "$trx" ]; then
