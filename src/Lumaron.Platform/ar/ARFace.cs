@@ -12,17 +12,15 @@ public readonly struct ARFaceUpdatedEventArgs
 /// A tracked face: its pose (local +z out of the face, +y up) and its mesh in one of the two
 /// <see cref="FaceMeshLayout"/>s. The face keeps the mesh and hands it to a mesh filter on its object.
 /// </summary>
-public class ARFace : ARTrackable, IResourceUser
+public class ARFace : ARMeshTrackable
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
-    private Mesh _mesh;
     private ARNotifier<ARFaceUpdatedEventArgs> _updated = new("AR face updated");
 
     public FaceMeshLayout Layout { get; private set; }
     public IReadOnlyList<Vector3> Vertices => _vertices;
     public int[] Indices => Layout?.Triangles ?? Array.Empty<int>();
     public Vector2[] Uvs => Layout?.Uv ?? Array.Empty<Vector2>();
-    public Mesh Mesh => _mesh;
 
     /// <summary>Raised on the frame thread after every update of the face.</summary>
     public event Action<ARFaceUpdatedEventArgs> Updated
@@ -39,38 +37,25 @@ public class ARFace : ARTrackable, IResourceUser
         _vertices = (Vector3[])d.Vertices.Clone();
         if (Layout != null)
         {
-            _mesh ??= new Mesh { Name = $"ARFace {TrackableId}" };
-            if (newLayout || _mesh.VertexCount != _vertices.Length)
+            var mesh = OwnMesh($"ARFace {TrackableId}");
+            if (newLayout || mesh.VertexCount != _vertices.Length)
             {
-                _mesh.Clear();
-                _mesh.Vertices = _vertices;
-                _mesh.Uv = Layout.Uv;
-                _mesh.Triangles = Layout.Triangles;
+                mesh.Clear();
+                mesh.Vertices = _vertices;
+                mesh.Uv = Layout.Uv;
+                mesh.Triangles = Layout.Triangles;
             }
-            else _mesh.Vertices = _vertices;
-            _mesh.RecalculateNormals();
+            else mesh.Vertices = _vertices;
+            mesh.RecalculateNormals();
             var filter = GetComponent<MeshFilter>();
-            if (filter != null) filter.Mesh = _mesh;
+            if (filter != null) filter.Mesh = mesh;
         }
         _updated.Raise(new ARFaceUpdatedEventArgs(this), this);
-    }
-
-    public IEnumerable<Resource> UsedResources()
-    {
-        if (_mesh != null) yield return _mesh;
-    }
-
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        if (_mesh != null) DestroyImmediate(_mesh);
-        _mesh = null;
     }
 
     protected override Component CloneForInstance()
     {
         var c = (ARFace)base.CloneForInstance();
-        c._mesh = null;
         c._updated = new("AR face updated");
         return c;
     }

@@ -13,10 +13,9 @@ public readonly struct ARPlaneBoundaryChangedEventArgs
 /// local +y along the normal; the boundary lies in the local x, z plane. The plane keeps a mesh
 /// of its boundary and hands it to a mesh filter and a mesh collider on its object.
 /// </summary>
-public class ARPlane : ARTrackable, IResourceUser
+public class ARPlane : ARMeshTrackable
 {
     private Vector2[] _boundary = Array.Empty<Vector2>();
-    private Mesh _mesh;
     private ARNotifier<ARPlaneBoundaryChangedEventArgs> _boundaryChanged = new("AR plane boundary changed");
 
     public PlaneAlignment Alignment { get; private set; }
@@ -31,8 +30,6 @@ public class ARPlane : ARTrackable, IResourceUser
     /// <summary>Boundary polygon in the plane's local x, z, clockwise seen from the front.</summary>
     public IReadOnlyList<Vector2> Boundary => _boundary;
     public Engine.Plane InfinitePlane => new(Normal, Center);
-    /// <summary>The boundary as a triangle fan in local space (y = 0), facing the normal.</summary>
-    public Mesh Mesh => _mesh;
 
     /// <summary>Raised on the frame thread whenever the boundary is replaced.</summary>
     public event Action<ARPlaneBoundaryChangedEventArgs> BoundaryChanged
@@ -54,8 +51,8 @@ public class ARPlane : ARTrackable, IResourceUser
 
     private void RebuildMesh()
     {
-        _mesh ??= new Mesh { Name = $"ARPlane {TrackableId}" };
-        _mesh.Clear();
+        var mesh = OwnMesh($"ARPlane {TrackableId}");
+        mesh.Clear();
         var n = _boundary.Length;
         var v = new Vector3[n];
         var uv = new Vector2[n];
@@ -66,35 +63,22 @@ public class ARPlane : ARTrackable, IResourceUser
             uv[i] = _boundary[i];
             normals[i] = Vector3.Up;
         }
-        _mesh.Vertices = v;
-        _mesh.Normals = normals;
-        _mesh.Uv = uv;
+        mesh.Vertices = v;
+        mesh.Normals = normals;
+        mesh.Uv = uv;
         var tris = new List<int>();
         for (var i = 1; i + 1 < n; i++) { tris.Add(0); tris.Add(i); tris.Add(i + 1); }
-        _mesh.Triangles = tris.ToArray();
+        mesh.Triangles = tris.ToArray();
 
         var filter = GetComponent<MeshFilter>();
-        if (filter != null) filter.Mesh = _mesh;
+        if (filter != null) filter.Mesh = mesh;
         var collider = GetComponent<MeshCollider>();
-        if (collider != null) collider.SharedMesh = _mesh;
-    }
-
-    public IEnumerable<Resource> UsedResources()
-    {
-        if (_mesh != null) yield return _mesh;
-    }
-
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        if (_mesh != null) DestroyImmediate(_mesh);
-        _mesh = null;
+        if (collider != null) collider.SharedMesh = mesh;
     }
 
     protected override Component CloneForInstance()
     {
         var c = (ARPlane)base.CloneForInstance();
-        c._mesh = null;
         c._boundaryChanged = new("AR plane boundary changed");
         return c;
     }

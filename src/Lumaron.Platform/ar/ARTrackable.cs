@@ -17,6 +17,39 @@ public abstract class ARTrackable : Behaviour
 }
 
 /// <summary>
+/// A trackable that keeps a mesh of its own (a plane's boundary, a face): the mesh is made on
+/// first use, reported to unused-resource sweeps, released with the trackable and never shared by a copy.
+/// </summary>
+public abstract class ARMeshTrackable : ARTrackable, IResourceUser
+{
+    private Mesh _mesh;
+
+    public Mesh Mesh => _mesh;
+
+    /// <summary>The trackable's mesh, made with the given name the first time.</summary>
+    protected Mesh OwnMesh(string name) => _mesh ??= new Mesh { Name = name };
+
+    public IEnumerable<Resource> UsedResources()
+    {
+        if (_mesh != null) yield return _mesh;
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (_mesh != null) DestroyImmediate(_mesh);
+        _mesh = null;
+    }
+
+    protected override Component CloneForInstance()
+    {
+        var c = (ARMeshTrackable)base.CloneForInstance();
+        c._mesh = null;
+        return c;
+    }
+}
+
+/// <summary>
 /// The part every trackable manager shares: it keeps one object per trackable the device reports,
 /// made from a template under the session origin's trackables, applies each new report, and raises
 /// one change notification per frame with the added, updated and removed trackables. Removed
