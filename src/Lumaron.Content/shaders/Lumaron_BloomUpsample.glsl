@@ -1,20 +1,5 @@
 // Bloom: one step up the chain, a 3 x 3 tent of the smaller level (_MainTex, spread by
 // _SampleScale texels) added to this level of the down chain (_BaseTex).
-#ifdef VERTEX
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec4 vertexColor;
-uniform mat4 mvp;
-out vec2 fragTexCoord;
-out vec4 fragColor;
-void main()
-{
-    fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
-
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;

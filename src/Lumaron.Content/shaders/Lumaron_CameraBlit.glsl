@@ -1,20 +1,5 @@
 // The compositor's last pass: the camera image onto the display, mirrored as the platform asks.
 // _CameraFlipX = 1 mirrors left-right, _CameraFlipY = 1 mirrors top-bottom.
-#ifdef VERTEX
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec4 vertexColor;
-uniform mat4 mvp;
-out vec2 fragTexCoord;
-out vec4 fragColor;
-void main()
-{
-    fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
-
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;

@@ -1,19 +1,4 @@
 // Pictures on quads: the main texture times _Color.
-#ifdef VERTEX
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec4 vertexColor;
-uniform mat4 mvp;
-out vec2 fragTexCoord;
-out vec4 fragColor;
-void main()
-{
-    fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
-
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 in vec4 fragColor;

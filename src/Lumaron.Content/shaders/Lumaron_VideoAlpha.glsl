@@ -1,21 +1,6 @@
 // Video frames. Only the rectangle _VideoMinMax (min u, min v, max u, max v) of the texture is shown.
 // With _VideoHasAlpha = 1 the frame holds its colour in the left half of that rectangle and a mask in
 // the right half: alpha = luminance of the mask x _Color.a.
-#ifdef VERTEX
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec4 vertexColor;
-uniform mat4 mvp;
-out vec2 fragTexCoord;
-out vec4 fragColor;
-void main()
-{
-    fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
-
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 in vec4 fragColor;

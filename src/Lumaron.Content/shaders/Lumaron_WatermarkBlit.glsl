@@ -1,20 +1,5 @@
 // The camera image, mirrored as asked, with _WatermarkTex laid over the output rectangle
 // _WatermarkMinMax (min x, min y, max x, max y; 0..1 from the lower-left), composited "over".
-#ifdef VERTEX
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec4 vertexColor;
-uniform mat4 mvp;
-out vec2 fragTexCoord;
-out vec4 fragColor;
-void main()
-{
-    fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
-
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;

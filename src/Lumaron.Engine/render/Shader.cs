@@ -62,7 +62,7 @@ public sealed class Shader
     internal Shader(string name, string source, string origin)
     {
         Name = name;
-        Source = source ?? "";
+        Source = WithStandardVertexStage(source ?? "");
         Origin = origin;
         Uniforms = ParseUniforms(Source);
         _byName = Uniforms.ToDictionary(u => u.Name);
@@ -177,6 +177,32 @@ public sealed class Shader
         var body = VersionLine.Replace(source, "//");
         return $"#version 330 core\n#define {define} 1\n#line 1\n{body}";
     }
+
+    /// <summary>
+    /// The vertex stage most shaders share (position, texture coordinate and colour through mvp).
+    /// A source without a VERTEX section gets it, so passes and pictures write only their fragment stage.
+    /// </summary>
+    public const string StandardVertexStage = @"#ifdef VERTEX
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+#endif
+";
+
+    private static readonly Regex VertexSection = new(@"^[ \t]*#[ \t]*ifdef[ \t]+VERTEX\b", RegexOptions.Multiline);
+
+    /// <summary>Prepends the standard vertex stage when the source has none; line numbers of the source stay its own.</summary>
+    internal static string WithStandardVertexStage(string source)
+        => VertexSection.IsMatch(source) ? source : StandardVertexStage + "#line 1\n" + source;
 
     private static readonly Regex VersionLine = new(@"^[ \t]*#[ \t]*version[^\n]*", RegexOptions.Multiline);
 

@@ -5,8 +5,9 @@ namespace Lumaron.Engine;
 /// <c>shaders/&lt;name with '/' replaced by '_'&gt;.glsl</c> ("Lumaron/Blit" → <c>shaders/Lumaron_Blit.glsl</c>),
 /// looked up in the search directories (the program's own <c>shaders</c> folder first). The file has no
 /// "#version" line of its own; it is compiled twice, once with <c>VERTEX</c> and once with
-/// <c>FRAGMENT</c> defined, so each stage sits in an <c>#ifdef</c>. Line numbers in compiler logs are
-/// the file's.
+/// <c>FRAGMENT</c> defined, so each stage sits in an <c>#ifdef</c>. A file without a VERTEX section gets
+/// the standard vertex stage (<see cref="Shader.StandardVertexStage"/>: fragTexCoord and fragColor out).
+/// Line numbers in compiler logs are the file's.
 ///
 /// The contract every shader follows: vertex inputs <c>vertexPosition</c> (vec3),
 /// <c>vertexTexCoord</c> (vec2), <c>vertexNormal</c> (vec3), <c>vertexColor</c> (vec4); the renderer sets
@@ -101,20 +102,6 @@ public static class ShaderLibrary
     }
 
     private const string CopySource = @"
-#ifdef VERTEX
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec4 vertexColor;
-uniform mat4 mvp;
-out vec2 fragTexCoord;
-out vec4 fragColor;
-void main()
-{
-    fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 in vec4 fragColor;

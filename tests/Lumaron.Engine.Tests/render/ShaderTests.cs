@@ -6,7 +6,10 @@ public class ShaderTests
     [Fact]
     public void Declarations_GiveTypesAndInitialValues_CommentsIgnored()
     {
+        // An (empty) vertex section of its own, so the standard vertex stage is not added to the declarations.
         ShaderLibrary.RegisterSource("Test/Declarations", @"
+#ifdef VERTEX
+#endif
 uniform float _Scalar = 0.5;
 uniform vec4 _White = vec4(1.0);
 uniform vec4 _Rect = vec4(0.0, 0.25, 1.0, 1e0);
@@ -67,6 +70,19 @@ uniform float _Scalar = 0.5;
             Assert.True(s.HasProperty("_FromFile"));
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void ASourceWithoutAVertexStageGetsTheStandardOneAndKeepsItsLineNumbers()
+    {
+        const string fragmentOnly = "#ifdef FRAGMENT\nout vec4 c;\nvoid main() { c = vec4(1.0); }\n#endif\n";
+        var with = Shader.WithStandardVertexStage(fragmentOnly);
+        Assert.StartsWith(Shader.StandardVertexStage, with);
+        var lines = Shader.StageSource(with, "FRAGMENT").Split('\n');
+        var restart = Array.LastIndexOf(lines, "#line 1");
+        Assert.Equal("#ifdef FRAGMENT", lines[restart + 1]); // the file's first line is line 1 again
+        const string both = "#ifdef VERTEX\nvoid main() {}\n#endif\n#ifdef FRAGMENT\nvoid main() {}\n#endif\n";
+        Assert.Equal(both, Shader.WithStandardVertexStage(both));
     }
 
     [Fact]
