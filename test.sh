@@ -12,9 +12,11 @@ who=test.sh
 need_dotnet
 need_packages
 
+# -noreset: a server that resets whenever its last client leaves drops the connections that
+# arrive meanwhile, and test hosts and spawned windows come and go all run long.
 if [ -z "${LUMARON_TEST_XVFB:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   export LUMARON_TEST_XVFB=1
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" "$here/test.sh" "$@"
+  exec xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" "$here/test.sh" "$@"
 fi
 
 # Tests never play sound on the machine's audio device; players stay silent but correctly timed.

@@ -38,27 +38,49 @@ public static partial class GraphicsDevice
     /// </summary>
     internal static bool CanOpenXDisplay(string displayName, out string error)
     {
+        var d = ConnectX(displayName, out error);
+        if (d == IntPtr.Zero) return false;
+        Native.XCloseDisplay(d);
+        return true;
+    }
+
+    /// <summary>
+    /// A connection to the X display, or zero with the reason. An X server without -noreset
+    /// resets when its last client leaves and refuses or drops connections for a moment meanwhile,
+    /// so a refused connection is tried again a few times before the display counts as absent.
+    /// </summary>
+    private static IntPtr ConnectX(string displayName, out string error)
+    {
         if (string.IsNullOrWhiteSpace(displayName))
         {
             error = "no display: the DISPLAY environment variable is not set (run under an X server or xvfb-run)";
-            return false;
+            return IntPtr.Zero;
         }
         try
         {
-            var d = Native.XOpenDisplay(displayName);
-            if (d == IntPtr.Zero)
+            for (var attempt = 0; ; attempt++)
             {
-                error = $"no display: cannot open X display '{displayName}'";
-                return false;
+                var d = Native.XOpenDisplay(displayName);
+                if (d != IntPtr.Zero)
+                {
+                    error = null;
+                    return d;
+                }
+                if (attempt == XConnectAttempts - 1)
+                {
+                    error = $"no display: cannot open X display '{displayName}'";
+                    return IntPtr.Zero;
+                }
+                Thread.Sleep(XConnectRetryMilliseconds);
             }
-            Native.XCloseDisplay(d);
-            error = null;
-            return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             error = $"no display: libX11.so.6 cannot be loaded ({ex.Message})";
-            return false;
+            return IntPtr.Zero;
         }
     }
+
+    private const int XConnectAttempts = 5;
+    private const int XConnectRetryMilliseconds = 50;
 }

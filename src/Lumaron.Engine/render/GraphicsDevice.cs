@@ -53,14 +53,24 @@ public static partial class GraphicsDevice
             error = $"window size must be positive, not {width}×{height}";
             return false;
         }
-        if (!CanOpenXDisplay(Environment.GetEnvironmentVariable("DISPLAY"), out error)) return false;
-
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        // No MSAA: render targets are single-sampled, and the window only shows them.
-        RL.Raylib.SetConfigFlags(hidden
-            ? RL.ConfigFlags.HiddenWindow
-            : RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint);
-        RL.Raylib.InitWindow(width, height, title ?? "");
+        // The probe connection stays open until raylib has its own: were it the server's only
+        // client, closing it first would reset the server just as raylib connects, and raylib
+        // crashes when its connection fails.
+        var probe = ConnectX(Environment.GetEnvironmentVariable("DISPLAY"), out error);
+        if (probe == IntPtr.Zero) return false;
+        try
+        {
+            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+            // No MSAA: render targets are single-sampled, and the window only shows them.
+            RL.Raylib.SetConfigFlags(hidden
+                ? RL.ConfigFlags.HiddenWindow
+                : RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint);
+            RL.Raylib.InitWindow(width, height, title ?? "");
+        }
+        finally
+        {
+            Native.XCloseDisplay(probe);
+        }
         if (!RL.Raylib.IsWindowReady())
         {
             error = "raylib could not create the window (an OpenGL 3.3 context is required)";
