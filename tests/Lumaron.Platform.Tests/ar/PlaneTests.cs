@@ -71,6 +71,36 @@ public class PlaneTests
     }
 
     [Fact]
+    public void PolygonCoversWhatTheCameraSeesOfTheFloorToTheEdgesOfTheView()
+    {
+        using var w = new ARWorld();
+        // Straight down from 1.4 m over bare floor: the view's footprint is a rectangle whose
+        // edges run through the middle of sample tiles, so every edge tile must be looked at.
+        w.Device.SetPose(new Vector3(-1.5f, 1.4f, -1.5f), new Vector3(90, 0, 0));
+        var log = new PlaneLog(w);
+        w.StartTracking();
+        w.Seconds(0.6f);
+        var plane = Assert.Single(log.Added);
+
+        var view = w.Device.WorldCameraView;
+        var halfDepth = 1.4f * MathF.Tan(view.VerticalFieldOfView * Mathf.Deg2Rad * 0.5f);
+        var footprint = new Vector2(halfDepth * view.Aspect, halfDepth);
+        // Never past what was seen; at most one sample spacing (0.1 m) short of it.
+        Assert.InRange(plane.Extents.x, footprint.x - 0.1f, footprint.x + 1e-3f);
+        Assert.InRange(plane.Extents.y, footprint.y - 0.1f, footprint.y + 1e-3f);
+        // Every floor point the camera sees, a step inside the view's edges, is inside the polygon.
+        var centre = new Vector3(-1.5f, 0f, -1.5f);
+        for (var x = -footprint.x + 0.1f; x <= footprint.x - 0.1f; x += 0.05f)
+        for (var z = -footprint.y + 0.1f; z <= footprint.y - 0.1f; z += 0.05f)
+        {
+            var world = centre + new Vector3(x, 0, z);
+            Assert.True(view.Contains(world), $"({x:F2}, {z:F2}) should be in view");
+            var local = plane.Transform.InverseTransformPoint(w.Origin.TrackablesParent.TransformPoint(world - new Vector3(-1.5f, 1.4f, -1.5f)));
+            Assert.True(Polygon2D.Contains(plane.Boundary, new Vector2(local.x, local.z)), $"seen floor at ({x:F2}, {z:F2}) is outside the polygon");
+        }
+    }
+
+    [Fact]
     public void PlaneMeshFollowsTheBoundaryAndFacesTheNormal()
     {
         using var w = new ARWorld();
