@@ -14,7 +14,7 @@ namespace Lumaron.Bench;
 /// </summary>
 public static class FloorContentBench
 {
-    private const int Sweep = 900, Measured = 240;
+    private const int Sweep = 1125, Measured = 240;
 
     public static void Run()
     {
@@ -45,7 +45,7 @@ public static class FloorContentBench
         var assets = Path.Combine(app.Engine.Application.StreamingAssetsPath, "temp/Panels/Whale");
         app.Step();
         app.LoadScene($"{{\"sceneName\":\"{scene}\",\"assetsRoot\":\"{assets}\"}}");
-        // Sweep: turn round once, looking down at the floor and up at the walls, so planes appear.
+        // Sweep: turn round one and a quarter times, looking down at the floor and up at the walls, so planes appear.
         for (var f = 0; f < Sweep; f++)
         {
             device.SetPose(new Vector3(0, 1.4f, -0.5f), new Vector3(25 + 20 * MathF.Sin(f * 0.02f), f * 0.4f, 0));
