@@ -14,13 +14,20 @@ public class PlaneTests
         public List<ARPlane> Removed => Events.SelectMany(e => e.args.Removed).ToList();
     }
 
+    /// <summary>Tracking from a phone held 1.4 m up, looking straight down at the bare floor at (x, z).</summary>
+    private static PlaneLog TrackLookingDown(ARWorld w, float x, float z)
+    {
+        w.Device.SetPose(new Vector3(x, 1.4f, z), new Vector3(90, 0, 0));
+        var log = new PlaneLog(w);
+        w.StartTracking();
+        return log;
+    }
+
     [Fact]
     public void FloorInViewBecomesAPlaneAfterHalfASecondNotBefore()
     {
         using var w = new ARWorld();
-        w.Device.SetPose(new Vector3(-1.5f, 1.4f, -1.5f), new Vector3(90, 0, 0)); // straight down at bare floor
-        var log = new PlaneLog(w);
-        w.StartTracking();
+        var log = TrackLookingDown(w, -1.5f, -1.5f);
         w.Seconds(0.4f);
         Assert.Empty(log.Added);
         w.Seconds(0.15f);
@@ -43,9 +50,7 @@ public class PlaneTests
     public void SweepingTheFloorGrowsThePolygonWithUpdates()
     {
         using var w = new ARWorld();
-        w.Device.SetPose(new Vector3(-2f, 1.4f, -1.5f), new Vector3(90, 0, 0));
-        var log = new PlaneLog(w);
-        w.StartTracking();
+        var log = TrackLookingDown(w, -2f, -1.5f);
         w.Seconds(0.6f);
         var plane = Assert.Single(log.Added);
         var firstArea = -Polygon2D.SignedArea(plane.Boundary);
@@ -76,9 +81,7 @@ public class PlaneTests
         using var w = new ARWorld();
         // Straight down from 1.4 m over bare floor: the view's footprint is a rectangle whose
         // edges run through the middle of sample tiles, so every edge tile must be looked at.
-        w.Device.SetPose(new Vector3(-1.5f, 1.4f, -1.5f), new Vector3(90, 0, 0));
-        var log = new PlaneLog(w);
-        w.StartTracking();
+        var log = TrackLookingDown(w, -1.5f, -1.5f);
         w.Seconds(0.6f);
         var plane = Assert.Single(log.Added);
 
@@ -150,9 +153,7 @@ public class PlaneTests
     public void PlanesOfSurfacesNoLongerSeenStay()
     {
         using var w = new ARWorld();
-        w.Device.SetPose(new Vector3(-1.5f, 1.4f, -1.5f), new Vector3(90, 0, 0));
-        var log = new PlaneLog(w);
-        w.StartTracking();
+        var log = TrackLookingDown(w, -1.5f, -1.5f);
         w.Seconds(0.6f);
         w.Device.SetPose(new Vector3(-1.5f, 1.4f, -1.5f), new Vector3(-80, 0, 0)); // at the (undetectable, absent) ceiling
         w.Seconds(5f);
@@ -164,9 +165,7 @@ public class PlaneTests
     public void ResetRemovesEveryPlaneAndDetectionStartsOverFromTheNewPose()
     {
         using var w = new ARWorld();
-        w.Device.SetPose(new Vector3(-1.5f, 1.4f, -1.5f), new Vector3(90, 0, 0));
-        var log = new PlaneLog(w);
-        w.StartTracking();
+        var log = TrackLookingDown(w, -1.5f, -1.5f);
         w.Seconds(0.6f);
         var first = Assert.Single(log.Added);
 
