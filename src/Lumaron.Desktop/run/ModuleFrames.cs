@@ -38,15 +38,9 @@ public sealed class ModuleFrames
             _paused = true;
             return false;
         }
-        var time = _app.Engine.Time;
-        if (_paused && time.FixedDelta == null)
-        {
-            // A real-time clock would hand the whole pause to this frame; it gets one ordinary frame instead.
-            time.FixedDelta = (float)(1 / DesktopSession.RealTimeRate);
-            try { _app.Step(); }
-            finally { time.FixedDelta = null; }
-        }
-        else _app.Step();
+        // The time the dialog was open is not module time.
+        if (_paused) _app.Engine.Time.Resume();
+        _app.Step();
         _paused = false;
         Run++;
         return true;

@@ -31,6 +31,12 @@ public sealed class EngineTime
     /// <summary>Wall-clock seconds since the engine was made, paused or not.</summary>
     public double RealtimeSinceStartup => _real.Elapsed.TotalSeconds;
 
+    /// <summary>
+    /// The next frame measures its length from now: wall-clock time that passed while no frames
+    /// ran (the platform held the module paused) is not module time.
+    /// </summary>
+    public void Resume() => _lastReal = _real.Elapsed.TotalSeconds;
+
     internal void BeginFrame()
     {
         var real = _real.Elapsed.TotalSeconds;

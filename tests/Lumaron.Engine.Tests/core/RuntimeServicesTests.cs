@@ -17,6 +17,25 @@ public class RuntimeServicesTests
     }
 
     [Fact]
+    public void AStallIsCappedAndAResumedPauseIsNotModuleTime()
+    {
+        using var w = new TestWorld();
+        w.Engine.Time.FixedDelta = null; // the wall clock
+        w.Engine.Step();
+        Thread.Sleep(450);
+        w.Engine.Step();
+        Assert.Equal(w.Engine.Time.MaxDelta, w.Engine.Time.Delta);
+
+        Thread.Sleep(450);
+        w.Engine.Time.Resume();
+        var before = w.Engine.Time.SinceStart;
+        w.Engine.Step();
+        // Only the moment between the resume and the frame counts (far below the 0.45 s paused).
+        Assert.InRange(w.Engine.Time.Delta, 0f, 0.2f);
+        Assert.Equal(before + w.Engine.Time.Delta, w.Engine.Time.SinceStart, 5);
+    }
+
+    [Fact]
     public void TheSameSeedReplaysTheSameValuesWithinTheInclusiveRange()
     {
         var a = new RandomGenerator(42);
