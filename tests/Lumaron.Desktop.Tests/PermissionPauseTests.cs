@@ -62,10 +62,12 @@ public class PermissionPauseTests : IDisposable
         var frames = new ModuleFrames(app);
         StepUntilWaiting(frames, Permission.Camera);
         Assert.False(frames.TryStep());
+        Thread.Sleep(450);   // the dialog stays open a while
         frames.Answer(allow: true);
 
         Assert.True(frames.TryStep());
-        Assert.Equal(1f / 60, app.Engine.Time.UnscaledDelta);
-        Assert.Null(app.Engine.Time.FixedDelta);   // the clock is real again for the frames after
+        // Far below the 0.45 s the dialog was open (and below the 1/3 s a stall is capped at).
+        Assert.InRange(app.Engine.Time.UnscaledDelta, 0f, 0.2f);
+        Assert.Null(app.Engine.Time.FixedDelta);
     }
 }
