@@ -98,6 +98,20 @@ public class DeterminismAndIdTests
         w.Engine.Steps(30);
         var expected = before + new Vector3(0, -0.5f * walker.ClimbSpeed, 0.5f * walker.WalkSpeed);
         Assert.True((w.Device.Position - expected).Magnitude < 1e-3f, $"{w.Device.Position}, expected {expected}");
+
+        // A pose set from outside, rolled, is left alone while nothing is pressed, and walking or
+        // looking keeps the roll.
+        input.KeyUp(Key.S);
+        input.KeyUp(Key.Q);
+        w.Engine.Step();
+        var rolled = Quaternion.Euler(30, 45, 20);
+        w.Device.SetPose(new Vector3(1, 1.5f, 1), rolled);
+        w.Engine.Steps(3);
+        Assert.True(Quaternion.Angle(rolled, w.Device.Rotation) < 0.01f, $"{w.Device.Rotation.EulerAngles}");
+        walker.Move(new Vector2(0, 1), 0, 0.1f);
+        walker.Look(new Vector2(10, 0));
+        Assert.Equal(20f, w.Device.Rotation.EulerAngles.z, 1);
+        Assert.Equal(55f, walker.Heading().yaw, 1);
     }
 
     [Fact]

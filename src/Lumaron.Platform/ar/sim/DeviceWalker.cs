@@ -34,9 +34,11 @@ public sealed class DeviceWalker
         if (mouseLook) Look(new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y")) * LookSensitivity);
     }
 
-    /// <summary>Walks (x: right, y: forward, each −1..1) along the floor and climbs (−1..1).</summary>
+    /// <summary>Walks (x: right, y: forward, each −1..1) along the floor and climbs (−1..1); the device keeps its turn and roll.</summary>
     public void Move(Vector2 walk, float climb, float deltaTime)
     {
+        // No input leaves the pose alone: a pose a scenario set (roll included) stays as it was.
+        if (walk == Vector2.Zero && climb == 0f) return;
         var (yaw, pitch) = Heading();
         var r = yaw * Mathf.Deg2Rad;
         var forward = new Vector3(MathF.Sin(r), 0f, MathF.Cos(r));
@@ -44,17 +46,21 @@ public sealed class DeviceWalker
         var step = Vector2.ClampMagnitude(walk, 1f) * (WalkSpeed * deltaTime);
         var p = _device.Position + forward * step.y + right * step.x + Vector3.Up * (Mathf.Clamp(climb, -1f, 1f) * ClimbSpeed * deltaTime);
         p.y = MathF.Max(MinHeight, p.y);
-        _device.SetPose(p, new Vector3(pitch, yaw, 0f));
+        _device.SetPose(p, _device.Rotation);
     }
 
-    /// <summary>Turns by degrees: x to the right, y upwards.</summary>
+    /// <summary>Turns by degrees: x to the right, y upwards; the roll stays.</summary>
     public void Look(Vector2 degrees)
     {
+        if (degrees == Vector2.Zero) return;
         var (yaw, pitch) = Heading();
         yaw += degrees.x;
         pitch = Mathf.Clamp(pitch - degrees.y, -MaxPitch, MaxPitch);
-        _device.SetPose(_device.Position, new Vector3(pitch, yaw, 0f));
+        _device.SetPose(_device.Position, new Vector3(pitch, yaw, Roll()));
     }
+
+    /// <summary>Degrees the device is turned about its own view axis.</summary>
+    private float Roll() => _device.Rotation.EulerAngles.z;
 
     /// <summary>Heading and tilt of the device, in degrees (tilt positive when looking down).</summary>
     public (float yaw, float pitch) Heading()
