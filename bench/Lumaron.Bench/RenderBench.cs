@@ -43,8 +43,10 @@ public static class RenderBench
                 Console.WriteLine($"  {w}×{h}: a pass costs {(stats[2].median - stats[0].median) / 3:F2} ms (from three), "
                                   + $"{stats[1].median - stats[0].median:F2} ms (from one); three passes: {stats[2].median / stats[0].median:F2}× the frame without");
             }
-            var (readMedian, readP90) = TimeReadBack(498, 1080);
-            Console.WriteLine($"read-back of a 498×1080 target: {readMedian:F2} ms ({readP90:F2})");
+            var (readMedian, readP90) = TimeReadBack(498, 1080, intoBuffer: true);
+            Console.WriteLine($"read-back of a 498×1080 target into a reused buffer (a recording's capture): {readMedian:F2} ms ({readP90:F2}); goal under 1 ms: {(readMedian < 1 ? "met" : "NOT met")}");
+            var (newMedian, newP90) = TimeReadBack(498, 1080, intoBuffer: false);
+            Console.WriteLine($"read-back of a 498×1080 target into a new array: {newMedian:F2} ms ({newP90:F2})");
             const string picture = "/tmp/lumaron-render-bench.png";
             WriteScenePicture(picture);
             Console.WriteLine($"composed, mirrored, post-processed frame written to {picture}");
@@ -85,11 +87,12 @@ public static class RenderBench
         }
     }
 
-    private static (double median, double p90) TimeReadBack(int width, int height)
+    private static (double median, double p90) TimeReadBack(int width, int height, bool intoBuffer)
     {
         using var engine = NewEngine(64, 64);
         var rt = new RenderTarget(width, height);
         rt.Clear(new Color(0.2f, 0.4f, 0.6f, 1f));
+        var buffer = new byte[width * height * 4];
         var samples = new List<double>();
         var sw = new Stopwatch();
         for (var i = 0; i < WarmUp + 30; i++)
@@ -97,10 +100,11 @@ public static class RenderBench
             // A draw first, so each read-back waits for real GPU work like a capture would.
             Graphics.DrawQuadsImmediate(rt, null, new[] { ImmediateQuad.FromRect(new Rect(0, 0, 1, 1), new Rect(0, 0, 1, 1), new Color(i % 2, 0.5f, 0.5f, 1f)) }, blend: false);
             sw.Restart();
-            var pixels = rt.ReadPixels();
+            if (intoBuffer) rt.ReadPixels(buffer);
+            else GC.KeepAlive(rt.ReadPixels());
             if (i >= WarmUp) samples.Add(sw.Elapsed.TotalMilliseconds);
-            GC.KeepAlive(pixels);
         }
+        EngineObject.DestroyImmediate(rt);
         return Stats(samples);
     }
 
