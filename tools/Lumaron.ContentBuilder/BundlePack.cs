@@ -103,15 +103,48 @@ public static class BundlePack
 
         CheckReferences(manifest, meshes, textures, materials, progress);
         var bytes = writer.ToBytes();
-        // The loader is the final judge: what packs must load. A private engine keeps its
-        // warnings about module types out of the output.
-        using var engine = new EngineRuntime();
-        var check = Bundle.FromBytes(bytes, Path.GetFileName(sourceDir), out var loadError);
-        if (check == null) throw new BundleFormatException($"the packed bundle does not load: {loadError}");
-        var unknown = check.TemplateErrors.Where(e => !e.Value.Contains("unknown component type")).ToList();
-        check.Unload(keepLoadedObjects: false);
-        if (unknown.Count > 0) throw new BundleFormatException($"template '{unknown[0].Key}': {unknown[0].Value}");
+        CheckLoads(bytes, Path.GetFileName(sourceDir));
         return bytes;
+    }
+
+    /// <summary>
+    /// The loader is the final judge: what packs must load. A private engine keeps its warnings
+    /// about module types out of the output; the caller's engine stays current afterwards.
+    /// </summary>
+    private static void CheckLoads(byte[] bytes, string name)
+    {
+        var caller = EngineRuntime.Current;
+        try
+        {
+            using var engine = new EngineRuntime();
+            var check = Bundle.FromBytes(bytes, name, out var loadError);
+            if (check == null) throw new BundleFormatException($"the packed bundle does not load: {loadError}");
+            check.Unload(keepLoadedObjects: false);
+
+            // The loader gives up on a template at its first component of a type the module
+            // registers later, so the templates are judged again without those components:
+            // whatever follows them is checked too.
+            var entries = BundleArchive.Read(bytes, BundleLimits.Default, out loadError)
+                ?? throw new BundleFormatException($"the packed bundle does not load: {loadError}");
+            var engineOnly = BundleManifest.Parse(entries[BundleManifest.EntryName]);
+            foreach (var t in engineOnly.Templates) DropModuleTypes(t);
+            entries[BundleManifest.EntryName] = engineOnly.ToUtf8();
+            check = Bundle.FromBytes(BundleArchive.Write(entries), name, out loadError)
+                ?? throw new BundleFormatException($"the packed bundle does not load: {loadError}");
+            var failed = check.TemplateErrors.OrderBy(e => e.Key, StringComparer.Ordinal).FirstOrDefault();
+            check.Unload(keepLoadedObjects: false);
+            if (failed.Key != null) throw new BundleFormatException($"template '{failed.Key}': {failed.Value}");
+        }
+        finally
+        {
+            caller?.MakeCurrent();
+        }
+
+        static void DropModuleTypes(BundleNode node)
+        {
+            node.Components.RemoveAll(c => !BundleComponents.IsRegistered(c.Type));
+            foreach (var child in node.Children) DropModuleTypes(child);
+        }
     }
 
     private static BundleManifest ReadSourceManifest(string path)
