@@ -1,3 +1,4 @@
+using Lumaron.TestSupport;
 using System.Text;
 
 namespace Lumaron.ContentBuilder.Tests;
@@ -56,18 +57,7 @@ internal static class SourceData
 
     public static byte[] Png(int w, int h, int seed) => ImageCodec.EncodePng(w, h, Pixels(w, h, seed));
 
-    /// <summary>Two squares side by side, one sub-mesh each: 6 vertices, 4 triangles.</summary>
-    public static BundleMeshData Strip() => new()
-    {
-        Positions = new[]
-        {
-            new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0),
-            new Vector3(1, 1, 0), new Vector3(2, 0, 0), new Vector3(2, 1, 0),
-        },
-        Normals = Enumerable.Repeat(new Vector3(0, 0, -1), 6).ToArray(),
-        Uv = new[] { new Vector2(0, 0), new Vector2(0.5f, 0), new Vector2(0, 1), new Vector2(0.5f, 1), new Vector2(1, 0), new Vector2(1, 1) },
-        SubMeshes = { new[] { 0, 2, 1, 1, 2, 3 }, new[] { 1, 3, 4, 4, 3, 5 } },
-    };
+    public static BundleMeshData Strip() => TestMeshes.Strip();
 
     public static byte[] StripGlb() => BundleGltf.Write("strip", Strip());
 }

@@ -1,3 +1,4 @@
+using Lumaron.TestSupport;
 using System.IO.Compression;
 
 namespace Lumaron.Engine.Tests.IO;
@@ -25,18 +26,7 @@ internal static class BundleTestData
     public static BundleNode N(string name, params BundleComponentDesc[] components)
         => new() { Name = name, Components = components.ToList() };
 
-    /// <summary>A 2×1 quad strip: 6 vertices, one sub-mesh per square, every channel filled.</summary>
-    public static BundleMeshData Strip() => new()
-    {
-        Positions = new[]
-        {
-            new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0),
-            new Vector3(1, 1, 0), new Vector3(2, 0, 0), new Vector3(2, 1, 0),
-        },
-        Normals = Enumerable.Repeat(new Vector3(0, 0, -1), 6).ToArray(),
-        Uv = new[] { new Vector2(0, 0), new Vector2(0.5f, 0), new Vector2(0, 1), new Vector2(0.5f, 1), new Vector2(1, 0), new Vector2(1, 1) },
-        SubMeshes = { new[] { 0, 2, 1, 1, 2, 3 }, new[] { 1, 3, 4, 4, 3, 5 } },
-    };
+    public static BundleMeshData Strip() => TestMeshes.Strip();
 
     /// <summary>Distinct pixels (rows bottom-first, alpha varied) so any reordering shows.</summary>
     public static byte[] Pixels(int w, int h, int seed)
