@@ -6,7 +6,7 @@ var root = new RootCommand("Lumaron content builder: generates the built-in reso
 
 var outOption = new Option<DirectoryInfo>("--out")
 {
-    Description = "The built-in read-only folder to write into (default: src/Lumaron.Content/StreamingAssets of this checkout).",
+    Description = "The built-in read-only folder to write into (default: src/Lumaron.Content/StreamingAssets of this checkout); the room pictures always go to the checkout's src/Lumaron.Content/environments/pictures.",
 };
 var build = new Command("build", "Regenerate every generated content file deterministically.") { outOption };
 build.SetAction(result =>
