@@ -3,23 +3,9 @@ using Lumaron.Engine;
 
 namespace Lumaron.Desktop.Scenarios;
 
-/// <summary>What a scenario step may do to the running program.</summary>
-public interface IScenarioWorld
+/// <summary>What a scenario step may do: all the running program offers, the checks and the end.</summary>
+public interface IScenarioWorld : IScenarioHost
 {
-    void Call(HostCall call);
-    ScriptedInput Input { get; }
-    IReadOnlyList<HostEvent> Events { get; }
-    /// <summary>Saves the phone screen as PNG; false with a reason.</summary>
-    bool TrySaveScreenshot(string path, out string error);
-    ProbeResult Probe(string objectName);
-    /// <summary>Writes one line to standard output.</summary>
-    void Print(string line);
-    /// <summary>Places the simulated device in its environment: a position and Euler angles.</summary>
-    void SetDevicePose(Vector3 position, Vector3 euler);
-    /// <summary>Places the simulated device and turns it, upright, towards a point.</summary>
-    void PointDevice(Vector3 position, Vector3 target);
-    /// <summary>Answers the permission request the phone's dialog shows; the request answered, or null when none waits.</summary>
-    string AnswerPermission(bool allow);
     /// <summary>Counts a check towards the summary.</summary>
     void Check(bool passed, string description);
     /// <summary>Reports something odd that is not a check.</summary>

@@ -9,20 +9,19 @@ public interface IScenarioHost
     void Call(HostCall call);
     ScriptedInput Input { get; }
     IReadOnlyList<HostEvent> Events { get; }
+    /// <summary>Saves the phone screen as PNG; false with a reason.</summary>
     bool TrySaveScreenshot(string path, out string error);
     ProbeResult Probe(string objectName);
+    /// <summary>Writes one line to standard output.</summary>
     void Print(string line);
+    /// <summary>Places the simulated device in its environment: a position and Euler angles.</summary>
     void SetDevicePose(Vector3 position, Vector3 euler);
+    /// <summary>Places the simulated device and turns it, upright, towards a point.</summary>
     void PointDevice(Vector3 position, Vector3 target);
-    /// <summary>The request answered, or null when none waits.</summary>
+    /// <summary>Answers the permission request the phone's dialog shows; the request answered, or null when none waits.</summary>
     string AnswerPermission(bool allow);
 }
 
-/// <summary>
-/// Plays a scenario against the frame clock: before each frame, every step whose time has come
-/// (module time = frames run × frame time) runs in file order; checks are counted. While the
-/// module is paused no frames run, so module time stands still, and only steps already due run.
-/// </summary>
 public sealed class ScenarioRunner : IScenarioWorld
 {
     private readonly Scenario _scenario;
