@@ -25,37 +25,28 @@ public class AROcclusionManager : Behaviour, IResourceUser
         IsActiveAndEnabled && ARRuntime.Current.Device?.SupportsEnvironmentDepth == true ? RequestedEnvironmentDepthMode : EnvironmentDepthMode.Disabled;
 
     /// <summary>This frame's human stencil, or null when it is switched off, unsupported or the session does not run.</summary>
-    public Texture2D HumanStencilTexture
-    {
-        get
-        {
-            var r = ARRuntime.Current;
-            if (CurrentHumanStencilMode == HumanSegmentationStencilMode.Disabled || !r.IsSessionRunning) return null;
-            if (_stencilFrame != r.FrameIndex)
-            {
-                Ensure(ref _stencil, HumanStencilWidth, r.Engine.Screen, "AR human stencil");
-                r.Device.RenderHumanStencil(_stencil);
-                _stencilFrame = r.FrameIndex;
-            }
-            return _stencil;
-        }
-    }
+    public Texture2D HumanStencilTexture =>
+        ThisFramesPicture(CurrentHumanStencilMode != HumanSegmentationStencilMode.Disabled, ref _stencil, ref _stencilFrame,
+            HumanStencilWidth, "AR human stencil", (device, t) => device.RenderHumanStencil(t));
 
     /// <summary>This frame's environment depth, or null when it is switched off, unsupported or the session does not run.</summary>
-    public Texture2D EnvironmentDepthTexture
+    public Texture2D EnvironmentDepthTexture =>
+        ThisFramesPicture(CurrentEnvironmentDepthMode != EnvironmentDepthMode.Disabled, ref _depth, ref _depthFrame,
+            EnvironmentDepthWidth, "AR environment depth", (device, t) => device.RenderEnvironmentDepth(t));
+
+    /// <summary>The picture made for this frame: drawn by the device when first asked for in a frame, then kept.</summary>
+    private static Texture2D ThisFramesPicture(bool on, ref Texture2D texture, ref long frame, int width, string name,
+        Action<IARDevice, Texture2D> render)
     {
-        get
+        var r = ARRuntime.Current;
+        if (!on || !r.IsSessionRunning) return null;
+        if (frame != r.FrameIndex)
         {
-            var r = ARRuntime.Current;
-            if (CurrentEnvironmentDepthMode == EnvironmentDepthMode.Disabled || !r.IsSessionRunning) return null;
-            if (_depthFrame != r.FrameIndex)
-            {
-                Ensure(ref _depth, EnvironmentDepthWidth, r.Engine.Screen, "AR environment depth");
-                r.Device.RenderEnvironmentDepth(_depth);
-                _depthFrame = r.FrameIndex;
-            }
-            return _depth;
+            Ensure(ref texture, width, r.Engine.Screen, name);
+            render(r.Device, texture);
+            frame = r.FrameIndex;
         }
+        return texture;
     }
 
     /// <summary>Size in pixels of the environment depth texture; zero when there is none.</summary>
