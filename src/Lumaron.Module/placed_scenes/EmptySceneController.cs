@@ -26,20 +26,7 @@ public class EmptySceneController : LMBaseController
         base.OnDebugOverlay();
         if (!Application.IsEditor) return;
 
-        var style = Gui.Style;
-        style.LabelFontSize = 48;
-        style.ButtonFontSize = 48;
-        style.LabelHeight = 88;
-        style.ButtonHeight = 88;
-        style.SliderHeight = 88;
-        style.ThumbHeight = 88;
-
-        var w = Screen.Width;
-        var h = Screen.Height;
-        var m = (int)(w * 0.05f);
-        Gui.Box(new Rect(m, m, w - 2 * m, h - 2 * m));
-        var g = (int)(w * 0.02f);
-        Gui.BeginArea(new Rect(m + g, m + g, w - 2 * m - 2 * g, h - 2 * m - 2 * g));
+        DebugPanel.Begin(fontSize: 48, controlHeight: 88);
         foreach (var (label, scene, folder) in PickerEntries)
         {
             if (!Gui.Button(label)) continue;

@@ -81,21 +81,7 @@ public class TestingVideoRecording : LMBaseController
     protected override void OnDebugOverlay()
     {
         base.OnDebugOverlay();
-        var style = Gui.Style;
-        style.LabelFontSize = 24;
-        style.ButtonFontSize = 24;
-        style.LabelHeight = 44;
-        style.ButtonHeight = 44;
-        style.SliderHeight = 44;
-        style.ThumbHeight = 44;
-
-        var w = Screen.Width;
-        var h = Screen.Height;
-        var m = (int)(w * 0.05f);
-        Gui.Box(new Rect(m, m, w - 2 * m, h - 2 * m));
-        var g = (int)(w * 0.02f);
-        var area = new Rect(m + g, m + g, w - 2 * m - 2 * g, h - 2 * m - 2 * g);
-        Gui.BeginArea(area);
+        var area = DebugPanel.Begin(fontSize: 24, controlHeight: 44);
         if (Gui.Button("Record Toggle", area.width * 0.25f)) bRecordToggle = !bRecordToggle;
         Gui.Label(bRecording ? "Recording in progress" : "Recording stopped");
         Gui.EndArea();

@@ -1,0 +1,31 @@
+using Lumaron.Engine;
+
+namespace Lumaron.Module;
+
+/// <summary>
+/// The full-screen debug panel the development overlays share: a box 5% in from the screen's
+/// edges and, 2% of the width further in, the area their controls are laid out in.
+/// </summary>
+internal static class DebugPanel
+{
+    /// <summary>Sets the text size and control height, draws the box and begins the area (end it with <c>Gui.EndArea</c>); returns the area.</summary>
+    public static Rect Begin(int fontSize, int controlHeight)
+    {
+        var style = Gui.Style;
+        style.LabelFontSize = fontSize;
+        style.ButtonFontSize = fontSize;
+        style.LabelHeight = controlHeight;
+        style.ButtonHeight = controlHeight;
+        style.SliderHeight = controlHeight;
+        style.ThumbHeight = controlHeight;
+
+        var w = Screen.Width;
+        var h = Screen.Height;
+        var m = (int)(w * 0.05f);
+        Gui.Box(new Rect(m, m, w - 2 * m, h - 2 * m));
+        var g = (int)(w * 0.02f);
+        var area = new Rect(m + g, m + g, w - 2 * m - 2 * g, h - 2 * m - 2 * g);
+        Gui.BeginArea(area);
+        return area;
+    }
+}
