@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lumaron.Engine;
 using Lumaron.Platform.AR;
 using Lumaron.Platform.AR.Sim;
 using SimEnvironment = Lumaron.Platform.AR.Sim.Environment;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Lumaron.Content;
-using Lumaron.Engine;
 using Lumaron.Platform.AR;
 using Lumaron.Platform.AR.Sim;
 

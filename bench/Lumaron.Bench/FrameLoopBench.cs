@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lumaron.Engine;
 
 namespace Lumaron.Bench;
 

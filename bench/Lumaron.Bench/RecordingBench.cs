@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Lumaron.Content;
-using Lumaron.Engine;
 using Lumaron.Module;
 using Lumaron.Platform.Media;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lumaron.Engine;
 
 namespace Lumaron.Bench;
 
@@ -10,7 +9,7 @@ public static class SceneSwitchBench
     {
         public static long StartedFrame;
         public static long StartedTicks;
-        protected override void OnStarted() { StartedFrame = Lumaron.Engine.Time.FrameCount; StartedTicks = Stopwatch.GetTimestamp(); }
+        protected override void OnStarted() { StartedFrame = Lumaron.Engine.Core.Time.FrameCount; StartedTicks = Stopwatch.GetTimestamp(); }
     }
 
     public static void Run()

@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using Lumaron.Platform.Permissions;
 using SimEnvironment = Lumaron.Platform.AR.Sim.Environment;
 

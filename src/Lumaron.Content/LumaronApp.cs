@@ -1,5 +1,4 @@
 using Lumaron.Content.Scenes;
-using Lumaron.Engine;
 using Lumaron.Platform.AR.Sim;
 using Lumaron.Platform.Media;
 using Lumaron.Platform.Permissions;

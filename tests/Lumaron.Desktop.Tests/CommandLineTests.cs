@@ -1,5 +1,4 @@
 using Lumaron.Desktop;
-using Lumaron.Engine;
 using Lumaron.Platform.AR.Sim;
 using Lumaron.Platform.Media;
 using Lumaron.Platform.Permissions;

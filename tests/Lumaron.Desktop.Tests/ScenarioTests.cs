@@ -1,6 +1,5 @@
 using Lumaron.Desktop;
 using Lumaron.Desktop.Scenarios;
-using Lumaron.Engine;
 
 namespace Lumaron.Desktop.Tests;
 

@@ -1,6 +1,5 @@
 using Lumaron.Desktop;
 using Lumaron.Desktop.Window;
-using Lumaron.Engine;
 
 namespace Lumaron.Desktop.Tests;
 

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Lumaron.Engine;
 
 namespace Lumaron.ContentBuilder;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Lumaron.Engine;
 
 namespace Lumaron.ContentBuilder;
 

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Content.Scenes;
 
 /// <summary>The scenes built into the module, in build order; the first one starts the module.</summary>

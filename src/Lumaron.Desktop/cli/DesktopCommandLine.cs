@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using Lumaron.Engine;
 using Lumaron.Platform.AR.Sim;
 using Lumaron.Platform.Media;
 using Lumaron.Platform.Permissions;

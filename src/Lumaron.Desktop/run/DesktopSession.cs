@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Lumaron.Content;
 using Lumaron.Desktop.Scenarios;
 using Lumaron.Desktop.Window;
-using Lumaron.Engine;
 using DeviceProfile = Lumaron.Platform.AR.Sim.DeviceProfile;
 using DeviceWalker = Lumaron.Platform.AR.Sim.DeviceWalker;
 using EnvironmentException = Lumaron.Platform.AR.Sim.EnvironmentException;

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Desktop.Scenarios;
 
 /// <summary>Key names as people write them: "1", "a", "Escape", "LeftAlt", "UpArrow".</summary>

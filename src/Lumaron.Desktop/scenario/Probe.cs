@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Desktop.Scenarios;
 
 /// <summary>What a probe saw of a named object: where it is in the world and whether it is active.</summary>

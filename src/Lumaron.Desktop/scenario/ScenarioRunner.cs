@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lumaron.Engine;
 
 namespace Lumaron.Desktop.Scenarios;
 

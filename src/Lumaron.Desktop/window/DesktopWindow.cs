@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using Lumaron.Platform.Permissions;
 using RL = Raylib_cs;
 

@@ -1,7 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
-using Lumaron.Engine;
 using Lumaron.Platform.AR.Sim;
 using Lumaron.Platform.Permissions;
 using RL = Raylib_cs;

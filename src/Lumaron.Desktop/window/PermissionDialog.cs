@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using Lumaron.Platform.Permissions;
 
 namespace Lumaron.Desktop.Window;

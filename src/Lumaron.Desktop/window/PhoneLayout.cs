@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Desktop.Window;
 
 /// <summary>Where the phone screen sits in the window, and how window pixels map to phone pixels.</summary>

@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using RL = Raylib_cs;
 
 namespace Lumaron.Desktop.Window;

@@ -1,6 +1,6 @@
 using RL = Raylib_cs;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Audio;
 
 /// <summary>
 /// The process's one audio output device, through raylib, opened on first use. When no device can

@@ -1,6 +1,7 @@
 using RL = Raylib_cs;
+using Lumaron.Engine.Core;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Audio;
 
 /// <summary>
 /// A stream of interleaved float samples to the audio output. Any thread may <see cref="Queue"/>

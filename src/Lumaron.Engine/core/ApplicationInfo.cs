@@ -1,4 +1,4 @@
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>The platform the module believes it runs on; the module branches on it.</summary>
 public enum RuntimePlatform { Android, IPhonePlayer, OSXEditor, WindowsEditor, LinuxEditor }

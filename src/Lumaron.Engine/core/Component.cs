@@ -1,6 +1,7 @@
 using System.Collections;
+using Lumaron.Engine.Render;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>
 /// Something attached to a scene object. Every component can be enabled or disabled and may

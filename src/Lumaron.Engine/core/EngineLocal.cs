@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>
 /// A "static" value that belongs to the engine of the calling thread. Scene code keeps

@@ -1,33 +1,8 @@
 using System.Collections.Concurrent;
+using Lumaron.Engine.Inputs;
+using Lumaron.Engine.Render;
 
-namespace Lumaron.Engine;
-
-/// <summary>Where the frame is; waits that depend on it (end of frame) use this.</summary>
-public enum FramePhase { BetweenFrames, Input, SceneLoad, Start, Frame, Tasks, LateFrame, Render, Overlay, EndOfFrame, Destroy }
-
-/// <summary>A platform facility that takes part in the frame (AR device, players, requests).</summary>
-public interface IFrameSystem
-{
-    /// <summary>After input and posted calls, before scene loads: deliver notifications.</summary>
-    void EarlyFrame() { }
-    /// <summary>After OnLateFrame, before the cameras render.</summary>
-    void BeforeRender() { }
-    /// <summary>After deferred destroys, when the frame is over.</summary>
-    void EndFrame() { }
-}
-
-/// <summary>Draws the cameras (frame step 7). The render backend provides it.</summary>
-public interface ICameraRenderer
-{
-    void RenderCameras(EngineRuntime engine);
-}
-
-/// <summary>Draws the debug GUI pass around the overlay hooks (frame step 8).</summary>
-public interface IOverlayPass
-{
-    void Begin();
-    void End();
-}
+namespace Lumaron.Engine.Core;
 
 /// <summary>
 /// One engine instance: scenes, objects, the frame loop and the services scene code uses. The
@@ -178,7 +153,7 @@ public sealed class EngineRuntime : IDisposable
             var c = list[i];
             if (c == null || !c.HasStarted) continue;
             try { hook(c); }
-            catch (Exception ex) { global::Lumaron.Engine.Log.Exception(ex, $"{name} of {c.GetType().Name} on '{c.Object?.Name}'", c); }
+            catch (Exception ex) { global::Lumaron.Engine.Core.Log.Exception(ex, $"{name} of {c.GetType().Name} on '{c.Object?.Name}'", c); }
         }
     }
 
@@ -222,7 +197,7 @@ public sealed class EngineRuntime : IDisposable
     private static void Guard(Action a, string what)
     {
         try { a(); }
-        catch (Exception ex) { global::Lumaron.Engine.Log.Exception(ex, what); }
+        catch (Exception ex) { global::Lumaron.Engine.Core.Log.Exception(ex, what); }
     }
 
     public void Dispose()
@@ -233,10 +208,4 @@ public sealed class EngineRuntime : IDisposable
         RunDeferredDestroys();
         if (_current == this) _current = null;
     }
-}
-
-/// <summary>Components that hold resources report them, so unused-resource sweeps keep them.</summary>
-public interface IResourceUser
-{
-    IEnumerable<Resource> UsedResources();
 }

@@ -1,4 +1,4 @@
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>
 /// The 32 object layers. A few carry fixed names; the rest are free for scene code to use by

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>
 /// Delivers a call by name to an object of the loaded scenes: the way a native host reaches

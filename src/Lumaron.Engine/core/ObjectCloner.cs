@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Reflection;
+using Lumaron.Engine.Maths;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>
 /// Copies object trees. Component fields that point into the copied tree are redirected to the

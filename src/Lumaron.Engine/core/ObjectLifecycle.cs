@@ -1,4 +1,6 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Render;
+
+namespace Lumaron.Engine.Core;
 
 /// <summary>
 /// The lifecycle rules: which hooks run when objects become active or inactive, components are

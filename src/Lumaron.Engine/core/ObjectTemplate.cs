@@ -1,4 +1,4 @@
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>
 /// An object tree that is never live: it belongs to no scene and runs no hooks. Instantiating it

@@ -1,4 +1,4 @@
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>
 /// A counted resource (texture, render target, mesh, material, player ...). Creation and release

@@ -1,4 +1,4 @@
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>Live resources by kind, with a sweep that releases those nothing in a live scene reaches.</summary>
 public sealed class ResourceTracker

@@ -1,4 +1,6 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Maths;
+
+namespace Lumaron.Engine.Core;
 
 /// <summary>
 /// The one seedable random generator (xoshiro128**), so a scenario replays identically.

@@ -1,4 +1,4 @@
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>A loaded (or loading) scene: its root objects in order.</summary>
 public sealed class Scene

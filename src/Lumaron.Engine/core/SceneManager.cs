@@ -1,4 +1,4 @@
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>
 /// The build list and the loaded scene. Loading by name replaces the loaded scene at the start of

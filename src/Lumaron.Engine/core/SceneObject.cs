@@ -1,4 +1,6 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Maths;
+
+namespace Lumaron.Engine.Core;
 
 /// <summary>
 /// A node of a scene: name, active flag, layer, tag, one transform and its components.

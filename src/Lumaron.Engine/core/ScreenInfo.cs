@@ -1,4 +1,4 @@
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>The emulated phone screen: size in pixels and the sleep setting.</summary>
 public sealed class ScreenInfo

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>Handle of a resumable task; the owner keeps it to stop the task.</summary>
 public sealed class TaskHandle : IWaitable

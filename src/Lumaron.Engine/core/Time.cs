@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>Frame clock of one engine. In fixed-delta mode every frame advances by the same step.</summary>
 public sealed class EngineTime

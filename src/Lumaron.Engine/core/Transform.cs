@@ -1,4 +1,6 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Maths;
+
+namespace Lumaron.Engine.Core;
 
 /// <summary>
 /// Local pose relative to the parent, and the world pose derived from it.

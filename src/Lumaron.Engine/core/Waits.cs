@@ -1,4 +1,4 @@
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Core;
 
 /// <summary>Something a resumable task can wait for: a request, an operation, another task.</summary>
 public interface IWaitable

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Lumaron.Engine.Core;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.IO;
 
 /// <summary>Where the application keeps its folders on the desktop (XDG locations by default).</summary>
 public static class AppFolders

@@ -1,4 +1,7 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Render;
+
+namespace Lumaron.Engine.IO;
 
 /// <summary>
 /// A loaded bundle: named object templates built from its manifest, with the meshes, textures and

@@ -1,7 +1,11 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Lumaron.Engine.Collision;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
+using Lumaron.Engine.Render;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.IO;
 
 /// <summary>Sets a new component's fields from its stored values.</summary>
 public delegate void BundleFieldsApplier(Component component, BundleFields fields);
@@ -209,7 +213,7 @@ public sealed class BundleFields : IDisposable
     /// <summary>Applies the fields to the target's public fields (engine JSON mapper: exact names, all or nothing).</summary>
     public void MapOnto(object target)
     {
-        try { global::Lumaron.Engine.Json.FromJsonOverwrite(Json, target); }
+        try { global::Lumaron.Engine.IO.Json.FromJsonOverwrite(Json, target); }
         catch (JsonMappingException ex) { throw new BundleFormatException($"{TypeName} on '{ObjectPath}': {ex.Message}"); }
     }
 

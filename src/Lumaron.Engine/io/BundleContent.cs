@@ -1,4 +1,8 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
+using Lumaron.Engine.Render;
+
+namespace Lumaron.Engine.IO;
 
 /// <summary>
 /// A bundle file taken apart off the frame thread: the archive's entries, the manifest, and every

@@ -4,8 +4,11 @@ using SharpGLTF.Schema2;
 using GMesh = SharpGLTF.Schema2.Mesh;
 using NMatrix = System.Numerics.Matrix4x4;
 using NVector3 = System.Numerics.Vector3;
+using Lumaron.Engine.Maths;
+using Lumaron.Engine.Render;
+using Mesh = Lumaron.Engine.Render.Mesh;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.IO;
 
 /// <summary>
 /// Mesh data in the engine's space, as a bundle's mesh entry holds it: one vertex set (positions,

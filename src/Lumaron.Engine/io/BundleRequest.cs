@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Lumaron.Engine.Core;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.IO;
 
 /// <summary>
 /// A request for a bundle file. The file is read, unzipped in memory, and its manifest, glTF

@@ -1,4 +1,6 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Render;
+
+namespace Lumaron.Engine.IO;
 
 /// <summary>
 /// Assembles a bundle file in memory: templates into the manifest, meshes as GLB entries, PNG

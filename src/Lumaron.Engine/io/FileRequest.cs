@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Lumaron.Engine.Core;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.IO;
 
 /// <summary>How a request ended; <see cref="InProgress"/> until it is done.</summary>
 public enum RequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }

@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using SkiaSharp;
+using Lumaron.Engine.Render;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.IO;
 
 /// <summary>
 /// PNG and JPEG in and out of the engine's pixel layout (RGBA, 8 bits each, rows bottom-first).

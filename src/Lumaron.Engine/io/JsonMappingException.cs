@@ -1,4 +1,4 @@
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.IO;
 
 /// <summary>Raised when JSON text cannot be mapped onto an object, or an object cannot be written as JSON.</summary>
 public sealed class JsonMappingException : Exception

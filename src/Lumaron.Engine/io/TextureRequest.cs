@@ -1,4 +1,7 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Render;
+
+namespace Lumaron.Engine.IO;
 
 /// <summary>
 /// A request for an image file as a texture: read and decoded on a background thread, the texture

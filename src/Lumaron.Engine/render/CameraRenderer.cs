@@ -1,6 +1,10 @@
 using System.Reflection;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
+using Lumaron.Engine.Render.Gl;
+using Lumaron.Engine.UI;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Render;
 
 /// <summary>
 /// A component on a camera's object that supplies what is drawn behind everything else (the AR

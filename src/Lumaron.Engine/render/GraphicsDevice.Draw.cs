@@ -1,6 +1,7 @@
 using RL = Raylib_cs;
+using Lumaron.Engine.Maths;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Render;
 
 // 2D drawing on the active target. Coordinates are pixels, origin at the top-left of the target,
 // y down (the GUI convention). Headless, every helper does nothing.

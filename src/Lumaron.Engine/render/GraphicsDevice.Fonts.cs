@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using RL = Raylib_cs;
+using Lumaron.Engine.Maths;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Render;
 
 // Text with a TrueType font: DejaVu Sans, else the system's sans font, else raylib's built-in font.
 // Fonts are rasterised at the exact pixel size asked for (crisp, no scaling), a few sizes kept.

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using RL = Raylib_cs;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Render;
 
 public static partial class GraphicsDevice
 {

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Render;
 
 public static partial class GraphicsDevice
 {

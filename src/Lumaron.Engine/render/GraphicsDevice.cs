@@ -1,6 +1,8 @@
 using RL = Raylib_cs;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Render;
 
 /// <summary>
 /// The native window and its OpenGL 3.3 context, through raylib, and the GPU side of render

@@ -1,4 +1,8 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Inputs;
+using Lumaron.Engine.Maths;
+
+namespace Lumaron.Engine.Render;
 
 /// <summary>
 /// A smooth curve through keys (time, value): cubic Hermite pieces whose tangents are the slope

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Render;
 
 /// <summary>
 /// Shader property values that override a renderer's materials for that renderer only, without

@@ -1,4 +1,7 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
+
+namespace Lumaron.Engine.Render;
 
 /// <summary>
 /// Triangle mesh data on the CPU: vertex channels, one index list per sub-mesh and the local bounds.

@@ -1,4 +1,6 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+
+namespace Lumaron.Engine.Render;
 
 /// <summary>Holds the mesh that the object's <see cref="MeshRenderer"/> draws.</summary>
 public class MeshFilter : Behaviour, IResourceUser

@@ -1,4 +1,7 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
+
+namespace Lumaron.Engine.Render;
 
 /// <summary>
 /// Draws the mesh of the object's <see cref="MeshFilter"/>, sub-mesh i with material slot i.

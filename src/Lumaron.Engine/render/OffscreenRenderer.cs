@@ -1,4 +1,7 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
+
+namespace Lumaron.Engine.Render;
 
 /// <summary>One mesh for <see cref="OffscreenRenderer"/>: sub-mesh i with material slot i, as a MeshRenderer draws it.</summary>
 public readonly struct OffscreenDraw

@@ -1,4 +1,7 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
+
+namespace Lumaron.Engine.Render;
 
 /// <summary>Ready-made meshes and objects.</summary>
 public static class Primitives

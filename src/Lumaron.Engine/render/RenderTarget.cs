@@ -1,6 +1,8 @@
 using RL = Raylib_cs;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
 
-namespace Lumaron.Engine;
+namespace Lumaron.Engine.Render;
 
 /// <summary>Colour formats of render targets. ARGB32: 8 bits per channel, read back as RGBA bytes.</summary>
 public enum RenderTargetFormat { ARGB32 }

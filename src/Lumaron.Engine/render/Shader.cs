@@ -2,27 +2,11 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
+using Lumaron.Engine.Render.Gl;
 
-namespace Lumaron.Engine;
-
-public enum ShaderUniformType { Float, Int, Vec2, Vec3, Vec4, Mat4, Sampler2D }
-
-/// <summary>A uniform the shader source declares, with the value its initializer gives (zero without one).</summary>
-public sealed class ShaderUniform
-{
-    public string Name { get; }
-    public ShaderUniformType Type { get; }
-    /// <summary>Initial value of scalar and vector uniforms (unused components are zero).</summary>
-    public Vector4 Default { get; }
-    public Matrix4x4 DefaultMatrix { get; }
-
-    internal int Location = -1;
-
-    internal ShaderUniform(string name, ShaderUniformType type, Vector4 value, Matrix4x4 matrix)
-    {
-        Name = name; Type = type; Default = value; DefaultMatrix = matrix;
-    }
-}
+namespace Lumaron.Engine.Render;
 
 /// <summary>
 /// A GLSL 330 program named like "Lumaron/Blit", from one source holding both stages (see
@@ -111,41 +95,41 @@ public sealed class Shader
             return false;
         }
         Program = program;
-        foreach (var u in Uniforms) u.Location = Gl.GetUniformLocation(program, u.Name);
+        foreach (var u in Uniforms) u.Location = GlApi.GetUniformLocation(program, u.Name);
         GpuLifetime.Track(this);
         return true;
     }
 
     internal void ForgetProgram(bool delete)
     {
-        if (Program != 0 && delete) Gl.DeleteProgram(Program);
+        if (Program != 0 && delete) GlApi.DeleteProgram(Program);
         Program = 0;
     }
 
     private uint Build(out string error)
     {
-        var vs = CompileStage(Gl.VertexShader, "VERTEX", "vertex", out error);
+        var vs = CompileStage(GlApi.VertexShader, "VERTEX", "vertex", out error);
         if (vs == 0) return 0;
-        var fs = CompileStage(Gl.FragmentShader, "FRAGMENT", "fragment", out error);
+        var fs = CompileStage(GlApi.FragmentShader, "FRAGMENT", "fragment", out error);
         if (fs == 0)
         {
-            Gl.DeleteShader(vs);
+            GlApi.DeleteShader(vs);
             return 0;
         }
-        var program = Gl.CreateProgram();
-        Gl.AttachShader(program, vs);
-        Gl.AttachShader(program, fs);
-        foreach (var (index, name) in Attributes) Gl.BindAttribLocation(program, (uint)index, name);
-        Gl.LinkProgram(program);
-        Gl.DetachShader(program, vs);
-        Gl.DetachShader(program, fs);
-        Gl.DeleteShader(vs);
-        Gl.DeleteShader(fs);
-        Gl.GetProgramiv(program, Gl.LinkStatus, out var linked);
+        var program = GlApi.CreateProgram();
+        GlApi.AttachShader(program, vs);
+        GlApi.AttachShader(program, fs);
+        foreach (var (index, name) in Attributes) GlApi.BindAttribLocation(program, (uint)index, name);
+        GlApi.LinkProgram(program);
+        GlApi.DetachShader(program, vs);
+        GlApi.DetachShader(program, fs);
+        GlApi.DeleteShader(vs);
+        GlApi.DeleteShader(fs);
+        GlApi.GetProgramiv(program, GlApi.LinkStatus, out var linked);
         if (linked == 0)
         {
-            error = $"shader '{Name}' failed to link: {Gl.ProgramLog(program)}";
-            Gl.DeleteProgram(program);
+            error = $"shader '{Name}' failed to link: {GlApi.ProgramLog(program)}";
+            GlApi.DeleteProgram(program);
             return 0;
         }
         error = null;
@@ -154,14 +138,14 @@ public sealed class Shader
 
     private uint CompileStage(uint kind, string define, string stage, out string error)
     {
-        var id = Gl.CreateShader(kind);
-        Gl.ShaderSource(id, StageSource(Source, define));
-        Gl.CompileShader(id);
-        Gl.GetShaderiv(id, Gl.CompileStatus, out var ok);
+        var id = GlApi.CreateShader(kind);
+        GlApi.ShaderSource(id, StageSource(Source, define));
+        GlApi.CompileShader(id);
+        GlApi.GetShaderiv(id, GlApi.CompileStatus, out var ok);
         if (ok == 0)
         {
-            error = $"shader '{Name}' failed to compile ({stage} stage, {Origin}): {Gl.ShaderLog(id)}";
-            Gl.DeleteShader(id);
+            error = $"shader '{Name}' failed to compile ({stage} stage, {Origin}): {GlApi.ShaderLog(id)}";
+            GlApi.DeleteShader(id);
             return 0;
         }
         error = null;
@@ -270,180 +254,4 @@ void main()
     }
 
     public override string ToString() => $"Shader '{Name}'";
-}
-
-/// <summary>
-/// GPU objects made by the render code outside GraphicsDevice (programs, vertex buffers). GL names
-/// belong to a context: a new device starts a new epoch, and names of the old one are forgotten, not
-/// deleted. Objects released on other threads are freed later on the device thread.
-/// </summary>
-internal static class GpuLifetime
-{
-    private static readonly object Gate = new();
-    private static readonly HashSet<Shader> Shaders = new(ReferenceEqualityComparer.Instance);
-    private static readonly Queue<(long epoch, Action free)> PendingFrees = new();
-    private static long _epoch;
-    private static uint _sentinel;
-    private static long _token;
-
-    /// <summary>The epoch of the device last validated.</summary>
-    internal static long Epoch => _epoch;
-
-    /// <summary>
-    /// Checks that the device is the one the cached GL names belong to, starting a new epoch when it
-    /// is not. GraphicsDevice has no close notification, so a small buffer holding a random token
-    /// stands in: a new context has no such buffer with that content. Called at the start of passes.
-    /// </summary>
-    internal static unsafe void Validate()
-    {
-        if (!GraphicsDevice.IsOpen) return;
-        if (_sentinel != 0 && Gl.IsBuffer(_sentinel) != 0)
-        {
-            long value = 0;
-            Gl.BindBuffer(Gl.CopyReadBuffer, _sentinel);
-            Gl.GetBufferSubData(Gl.CopyReadBuffer, IntPtr.Zero, (IntPtr)8, &value);
-            Gl.BindBuffer(Gl.CopyReadBuffer, 0);
-            if (value == _token) { RunPendingFrees(); return; }
-        }
-        lock (Gate)
-        {
-            _epoch++;
-            foreach (var s in Shaders) s.ForgetProgram(delete: false);
-            Shaders.Clear();
-            PendingFrees.Clear();
-        }
-        _token = Random.Shared.NextInt64(1, long.MaxValue);
-        Gl.GenBuffers(1, out _sentinel);
-        Gl.BindBuffer(Gl.CopyReadBuffer, _sentinel);
-        var token = _token;
-        Gl.BufferData(Gl.CopyReadBuffer, (IntPtr)8, &token, Gl.StaticDraw);
-        Gl.BindBuffer(Gl.CopyReadBuffer, 0);
-    }
-
-    internal static void Track(Shader s) { lock (Gate) Shaders.Add(s); }
-
-    /// <summary>Frees now on the device thread, later there otherwise; dropped if its device is gone.</summary>
-    internal static void Free(long epoch, Action free)
-    {
-        if (GraphicsDevice.IsOpen)
-        {
-            if (epoch == _epoch) free();
-            return;
-        }
-        lock (Gate) PendingFrees.Enqueue((epoch, free));
-    }
-
-    private static void RunPendingFrees()
-    {
-        while (true)
-        {
-            (long epoch, Action free) item;
-            lock (Gate)
-            {
-                if (PendingFrees.Count == 0) return;
-                item = PendingFrees.Dequeue();
-            }
-            if (item.epoch == _epoch) item.free();
-        }
-    }
-}
-
-/// <summary>
-/// The GL 3.3 entry points the render code calls directly (raylib wraps some with 16-bit indices or
-/// without logs). libGL.so.1 exports them all and dispatches to the current context.
-/// </summary>
-internal static class Gl
-{
-    private const string Lib = "libGL.so.1";
-
-    public const uint VertexShader = 0x8B31, FragmentShader = 0x8B30;
-    public const uint CompileStatus = 0x8B81, LinkStatus = 0x8B82, InfoLogLength = 0x8B84;
-    public const uint Triangles = 0x0004, UnsignedInt = 0x1405, Float = 0x1406;
-    public const uint ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, StaticDraw = 0x88E4, DynamicDraw = 0x88E8;
-    public const uint Texture2D = 0x0DE1, Texture0 = 0x84C0;
-    public const uint Blend = 0x0BE2, DepthTest = 0x0B71, CullFace = 0x0B44;
-    public const uint Front = 0x0404, Back = 0x0405, Lequal = 0x0203;
-    public const uint CopyReadBuffer = 0x8F36;
-
-    [DllImport(Lib, EntryPoint = "glCreateShader")] public static extern uint CreateShader(uint type);
-    [DllImport(Lib, EntryPoint = "glShaderSource")] private static extern void ShaderSourceNative(uint shader, int count, IntPtr[] strings, int[] lengths);
-    [DllImport(Lib, EntryPoint = "glCompileShader")] public static extern void CompileShader(uint shader);
-    [DllImport(Lib, EntryPoint = "glGetShaderiv")] public static extern void GetShaderiv(uint shader, uint pname, out int value);
-    [DllImport(Lib, EntryPoint = "glGetShaderInfoLog")] private static extern void GetShaderInfoLog(uint shader, int max, out int length, byte[] log);
-    [DllImport(Lib, EntryPoint = "glDeleteShader")] public static extern void DeleteShader(uint shader);
-    [DllImport(Lib, EntryPoint = "glCreateProgram")] public static extern uint CreateProgram();
-    [DllImport(Lib, EntryPoint = "glAttachShader")] public static extern void AttachShader(uint program, uint shader);
-    [DllImport(Lib, EntryPoint = "glDetachShader")] public static extern void DetachShader(uint program, uint shader);
-    [DllImport(Lib, EntryPoint = "glBindAttribLocation")] public static extern void BindAttribLocation(uint program, uint index, [MarshalAs(UnmanagedType.LPStr)] string name);
-    [DllImport(Lib, EntryPoint = "glLinkProgram")] public static extern void LinkProgram(uint program);
-    [DllImport(Lib, EntryPoint = "glGetProgramiv")] public static extern void GetProgramiv(uint program, uint pname, out int value);
-    [DllImport(Lib, EntryPoint = "glGetProgramInfoLog")] private static extern void GetProgramInfoLog(uint program, int max, out int length, byte[] log);
-    [DllImport(Lib, EntryPoint = "glDeleteProgram")] public static extern void DeleteProgram(uint program);
-    [DllImport(Lib, EntryPoint = "glUseProgram")] public static extern void UseProgram(uint program);
-    [DllImport(Lib, EntryPoint = "glGetUniformLocation")] public static extern int GetUniformLocation(uint program, [MarshalAs(UnmanagedType.LPStr)] string name);
-    [DllImport(Lib, EntryPoint = "glUniform1f")] public static extern void Uniform1f(int location, float x);
-    [DllImport(Lib, EntryPoint = "glUniform2f")] public static extern void Uniform2f(int location, float x, float y);
-    [DllImport(Lib, EntryPoint = "glUniform3f")] public static extern void Uniform3f(int location, float x, float y, float z);
-    [DllImport(Lib, EntryPoint = "glUniform4f")] public static extern void Uniform4f(int location, float x, float y, float z, float w);
-    [DllImport(Lib, EntryPoint = "glUniform1i")] public static extern void Uniform1i(int location, int x);
-    [DllImport(Lib, EntryPoint = "glUniformMatrix4fv")] public static extern unsafe void UniformMatrix4fv(int location, int count, byte transpose, float* value);
-    [DllImport(Lib, EntryPoint = "glActiveTexture")] public static extern void ActiveTexture(uint unit);
-    [DllImport(Lib, EntryPoint = "glBindTexture")] public static extern void BindTexture(uint target, uint texture);
-    [DllImport(Lib, EntryPoint = "glGenVertexArrays")] public static extern void GenVertexArrays(int n, out uint array);
-    [DllImport(Lib, EntryPoint = "glBindVertexArray")] public static extern void BindVertexArray(uint array);
-    [DllImport(Lib, EntryPoint = "glDeleteVertexArrays")] public static extern void DeleteVertexArrays(int n, ref uint array);
-    [DllImport(Lib, EntryPoint = "glGenBuffers")] public static extern void GenBuffers(int n, out uint buffer);
-    [DllImport(Lib, EntryPoint = "glBindBuffer")] public static extern void BindBuffer(uint target, uint buffer);
-    [DllImport(Lib, EntryPoint = "glBufferData")] public static extern unsafe void BufferData(uint target, IntPtr size, void* data, uint usage);
-    [DllImport(Lib, EntryPoint = "glIsBuffer")] public static extern byte IsBuffer(uint buffer);
-    [DllImport(Lib, EntryPoint = "glGetBufferSubData")] public static extern unsafe void GetBufferSubData(uint target, IntPtr offset, IntPtr size, void* data);
-    [DllImport(Lib, EntryPoint = "glDeleteBuffers")] public static extern void DeleteBuffers(int n, ref uint buffer);
-    [DllImport(Lib, EntryPoint = "glVertexAttribPointer")] public static extern void VertexAttribPointer(uint index, int size, uint type, byte normalized, int stride, IntPtr offset);
-    [DllImport(Lib, EntryPoint = "glEnableVertexAttribArray")] public static extern void EnableVertexAttribArray(uint index);
-    [DllImport(Lib, EntryPoint = "glDrawElements")] public static extern void DrawElements(uint mode, int count, uint type, IntPtr offset);
-    [DllImport(Lib, EntryPoint = "glEnable")] public static extern void Enable(uint cap);
-    [DllImport(Lib, EntryPoint = "glDisable")] public static extern void Disable(uint cap);
-    [DllImport(Lib, EntryPoint = "glDepthMask")] public static extern void DepthMask(byte flag);
-    [DllImport(Lib, EntryPoint = "glDepthFunc")] public static extern void DepthFunc(uint func);
-    [DllImport(Lib, EntryPoint = "glCullFace")] public static extern void CullFaceMode(uint mode);
-    [DllImport(Lib, EntryPoint = "glViewport")] public static extern void Viewport(int x, int y, int width, int height);
-    [DllImport(Lib, EntryPoint = "glFinish")] public static extern void Finish();
-
-    public static void ShaderSource(uint shader, string source)
-    {
-        var bytes = Encoding.UTF8.GetBytes(source);
-        var p = Marshal.AllocHGlobal(bytes.Length);
-        try
-        {
-            Marshal.Copy(bytes, 0, p, bytes.Length);
-            ShaderSourceNative(shader, 1, new[] { p }, new[] { bytes.Length });
-        }
-        finally { Marshal.FreeHGlobal(p); }
-    }
-
-    public static string ShaderLog(uint shader)
-    {
-        GetShaderiv(shader, InfoLogLength, out var length);
-        if (length <= 1) return "(no log)";
-        var log = new byte[length];
-        GetShaderInfoLog(shader, length, out var written, log);
-        return Encoding.UTF8.GetString(log, 0, Math.Max(0, written)).Trim();
-    }
-
-    public static string ProgramLog(uint program)
-    {
-        GetProgramiv(program, InfoLogLength, out var length);
-        if (length <= 1) return "(no log)";
-        var log = new byte[length];
-        GetProgramInfoLog(program, length, out var written, log);
-        return Encoding.UTF8.GetString(log, 0, Math.Max(0, written)).Trim();
-    }
-
-    public static unsafe void UniformMatrix(int location, in Matrix4x4 m)
-    {
-        // Our matrices are column-major in memory, as GL wants them: no transpose.
-        var values = stackalloc float[16];
-        m.ToArrayColumnMajor(new Span<float>(values, 16));
-        UniformMatrix4fv(location, 1, 0, values);
-    }
 }

@@ -1,4 +1,6 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+
+namespace Lumaron.Engine.Render;
 
 /// <summary>
 /// Finds shaders by name. A shader is one GLSL 330 file holding both stages:

@@ -1,4 +1,7 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
+
+namespace Lumaron.Engine.Render;
 
 public enum FilterMode { Point, Bilinear, Trilinear }
 public enum WrapMode { Repeat, Clamp, Mirror }

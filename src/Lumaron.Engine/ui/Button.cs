@@ -1,4 +1,7 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
+
+namespace Lumaron.Engine.UI;
 
 public enum ButtonState { Normal, Highlighted, Pressed, Disabled }
 

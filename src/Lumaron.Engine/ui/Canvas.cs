@@ -1,4 +1,6 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+
+namespace Lumaron.Engine.UI;
 
 /// <summary>
 /// A screen-space UI layer on a root object, drawn after the 3D view at scale 1 (one unit is one

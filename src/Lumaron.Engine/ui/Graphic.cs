@@ -1,4 +1,8 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
+using Lumaron.Engine.Render;
+
+namespace Lumaron.Engine.UI;
 
 /// <summary>What a draw item shows.</summary>
 public enum UiDrawKind { Image, Text }

@@ -1,4 +1,7 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
+
+namespace Lumaron.Engine.UI;
 
 /// <summary>The pointer (a finger) as UI handlers see it. Positions are screen pixels, lower-left origin.</summary>
 public sealed class PointerEventData

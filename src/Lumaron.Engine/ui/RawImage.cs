@@ -1,4 +1,8 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
+using Lumaron.Engine.Render;
+
+namespace Lumaron.Engine.UI;
 
 /// <summary>Shows a texture or render target (or a plain colour when there is none).</summary>
 public class RawImage : Graphic, IResourceUser

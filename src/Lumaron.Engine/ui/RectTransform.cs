@@ -1,4 +1,7 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Maths;
+
+namespace Lumaron.Engine.UI;
 
 /// <summary>
 /// Layout of a UI element inside its parent's rectangle. Screen coordinates are pixels with the

@@ -1,4 +1,6 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Maths;
+
+namespace Lumaron.Engine.UI;
 
 /// <summary>A line or block of text laid out in the element's rect.</summary>
 public class Text : Graphic

@@ -1,4 +1,8 @@
-namespace Lumaron.Engine;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Inputs;
+using Lumaron.Engine.Maths;
+
+namespace Lumaron.Engine.UI;
 
 /// <summary>
 /// Turns the first finger into UI pointer notifications, once per frame right after input.

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Module;
 
 // The records the avatar data files map onto, nested in VivixBase as the files name them.

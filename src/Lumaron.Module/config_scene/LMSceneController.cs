@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Module;
 
 public enum SceneState { None = 0, LoadBundles = 1, LoadAssets = 2, BuildScene = 3, Done = 4 }

@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using Lumaron.Platform.Media;
 
 namespace Lumaron.Module;

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Module;
 
 /// <summary>Draws the camera's image through one material on its way to the camera's output.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Lumaron.Engine;
 
 namespace Lumaron.Module;
 

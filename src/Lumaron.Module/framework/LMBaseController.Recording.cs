@@ -1,5 +1,4 @@
 using System.Collections;
-using Lumaron.Engine;
 using Lumaron.Platform.Media;
 
 namespace Lumaron.Module;

@@ -1,5 +1,4 @@
 using System.Text;
-using Lumaron.Engine;
 
 namespace Lumaron.Module;
 

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Module;
 
 /// <summary>Desktop walker: W/S and A/D (or the arrows) move the object along its own axes; Escape frees the cursor.</summary>

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Module;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace tav;
 
 /// <summary>Small helpers shared by the scenes.</summary>

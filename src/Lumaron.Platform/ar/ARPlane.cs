@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Platform.AR;
 
 public readonly struct ARPlaneBoundaryChangedEventArgs
@@ -29,7 +27,7 @@ public class ARPlane : ARMeshTrackable
     public Vector3 Normal => Transform.Up;
     /// <summary>Boundary polygon in the plane's local x, z, clockwise seen from the front.</summary>
     public IReadOnlyList<Vector2> Boundary => _boundary;
-    public Engine.Plane InfinitePlane => new(Normal, Center);
+    public Engine.Maths.Plane InfinitePlane => new(Normal, Center);
 
     /// <summary>Raised on the frame thread whenever the boundary is replaced.</summary>
     public event Action<ARPlaneBoundaryChangedEventArgs> BoundaryChanged

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Lumaron.Engine;
 
 namespace Lumaron.Platform.AR;
 

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Platform.AR;
 
 /// <summary>A waitable session operation (availability check, software install) and the state it ended with.</summary>

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Platform.AR;
 
 /// <summary>Something the device tracks (plane, image, face, point cloud), kept on a scene object by its manager.</summary>

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Platform.AR;
 
 /// <summary>Small polygon helpers for plane boundaries (x, z of the plane as x, y).</summary>

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Platform.Gestures;
 
 /// <summary>
@@ -49,7 +47,7 @@ public class DragTranslate : Behaviour
         var position = Transform.Position;
         if (AlongOwnPlane)
         {
-            var plane = new Engine.Plane(Transform.Forward, position);
+            var plane = new Engine.Maths.Plane(Transform.Forward, position);
             if (GestureMath.ScreenToPlane(cam, from, plane, out var a) && GestureMath.ScreenToPlane(cam, to, plane, out var b))
                 return b - a;
             return Vector3.Zero;

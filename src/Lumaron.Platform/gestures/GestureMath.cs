@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Platform.Gestures;
 
 /// <summary>
@@ -72,7 +70,7 @@ public static class GestureMath
         camera.ScreenToWorldPoint(new Vector3(screen.x, screen.y, distance));
 
     /// <summary>Where the ray through a screen point meets a plane; false when it runs parallel or away from it.</summary>
-    public static bool ScreenToPlane(Camera camera, Vector2 screen, Engine.Plane plane, out Vector3 point)
+    public static bool ScreenToPlane(Camera camera, Vector2 screen, Engine.Maths.Plane plane, out Vector3 point)
     {
         var ray = camera.ScreenPointToRay(screen);
         point = default;

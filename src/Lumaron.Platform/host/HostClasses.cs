@@ -14,7 +14,7 @@ public interface IHostClass
 public static class HostClasses
 {
     // One registry per engine, so engines in parallel tests each have their own host.
-    private static readonly Lumaron.Engine.EngineLocal<Dictionary<string, IHostClass>> Registry = new(() => new());
+    private static readonly Lumaron.Engine.Core.EngineLocal<Dictionary<string, IHostClass>> Registry = new(() => new());
     private static Dictionary<string, IHostClass> Registered => Registry.Value;
     private static readonly object Gate = new();
 

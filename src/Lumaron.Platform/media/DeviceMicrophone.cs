@@ -86,14 +86,14 @@ public sealed unsafe class DeviceMicrophone : IMicrophone
             {
                 int rc, count;
                 fixed (float* p = chunk) rc = NativeMedia.lm_dec_next_audio(h, p, frames - filled, out count, out _);
-                if (rc < 0) { Lumaron.Engine.Log.Error($"microphone '{Name}': {NativeMedia.LastError()}"); break; }
+                if (rc < 0) { Lumaron.Engine.Core.Log.Error($"microphone '{Name}': {NativeMedia.LastError()}"); break; }
                 if (rc == 0) break;
                 Array.Copy(chunk, 0, block, filled * channels, count * channels);
                 filled += count;
                 if (filled < frames || _stop) continue;
                 var stamp = RealtimeClock.MonotonicNanoseconds() - (long)frames * 1_000_000_000 / rate;
                 try { receiver.OnSampleBuffer(block, rate, channels, stamp); }
-                catch (Exception e) { Lumaron.Engine.Log.Exception(e, $"microphone '{Name}' receiver"); }
+                catch (Exception e) { Lumaron.Engine.Core.Log.Exception(e, $"microphone '{Name}' receiver"); }
                 filled = 0;
             }
         }

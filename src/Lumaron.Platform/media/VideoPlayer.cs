@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Platform.Media;
 
 /// <summary>How a frame is placed in the target.</summary>

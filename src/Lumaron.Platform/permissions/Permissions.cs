@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Platform.Permissions;
 
 /// <summary>How the emulated phone answers permission requests.</summary>

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Engine.Tests.Core;
 
 public class TransformTests

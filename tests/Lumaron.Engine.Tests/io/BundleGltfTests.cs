@@ -3,6 +3,7 @@ using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 using NVector2 = System.Numerics.Vector2;
 using NVector3 = System.Numerics.Vector3;
+using Mesh = Lumaron.Engine.Render.Mesh;
 
 namespace Lumaron.Engine.Tests.IO;
 

@@ -242,7 +242,7 @@ public sealed class BundleLoadTests : IDisposable
         Assert.True(copy.GetComponent<BundleProbeTag>().Hooked);
         var post = copy.Transform.Find("Post").Object;
         // The mesh collider uses the loaded strip, which covers x 0..2, y 0..1 in the z = 0 plane.
-        Assert.True(global::Lumaron.Engine.Physics.Raycast(new Vector3(1.5f, 0.5f, 0), Vector3.Forward, out var hit));
+        Assert.True(global::Lumaron.Engine.Collision.Physics.Raycast(new Vector3(1.5f, 0.5f, 0), Vector3.Forward, out var hit));
         Assert.Same(post.GetComponent<MeshCollider>(), hit.Collider);
         Assert.Equal(5f, hit.Distance, 3);
         Assert.All(copy.GetComponent<MeshRenderer>().SharedMaterials, m => Assert.True(m.IsAlive));

@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using Lumaron.Engine.Tests.Core;
 
 namespace Lumaron.Engine.Tests.Physics;

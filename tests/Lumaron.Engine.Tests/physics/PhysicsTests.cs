@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using Lumaron.Engine.Tests.Core;
 
 namespace Lumaron.Engine.Tests.Physics;
@@ -33,14 +32,14 @@ public class PhysicsTests : IDisposable
         var far = Box("Far", new Vector3(0, 0, 10));
         var near = Box("Near", new Vector3(0, 0, 5));
 
-        Assert.True(Engine.Physics.Raycast(AlongZ, out var hit));
+        Assert.True(Collision.Physics.Raycast(AlongZ, out var hit));
         Assert.Same(near, hit.Collider);
         Assert.Same(near.Transform, hit.Transform);
         Near(4.5f, hit.Distance);
         Near(new Vector3(0, 0, 4.5f), hit.Point);
         Near(Vector3.Back, hit.Normal);
 
-        var all = Engine.Physics.RaycastAll(AlongZ);
+        var all = Collision.Physics.RaycastAll(AlongZ);
         Assert.Equal(new Collider[] { near, far }, all.Select(h => h.Collider));
         Near(9.5f, all[1].Distance);
     }
@@ -53,9 +52,9 @@ public class PhysicsTests : IDisposable
     {
         Box("Near", new Vector3(0, 0, 5));
         Box("Far", new Vector3(0, 0, 10));
-        var got = Engine.Physics.Raycast(AlongZ, out var hit, maxDistance);
+        var got = Collision.Physics.Raycast(AlongZ, out var hit, maxDistance);
         Assert.Equal(expected, got ? hit.Collider.Object.Name : null);
-        Assert.Equal(expected == null ? 0 : 1, Engine.Physics.RaycastAll(AlongZ, maxDistance).Count(h => h.Collider.Object.Name == "Near"));
+        Assert.Equal(expected == null ? 0 : 1, Collision.Physics.RaycastAll(AlongZ, maxDistance).Count(h => h.Collider.Object.Name == "Near"));
     }
 
     [Fact]
@@ -67,8 +66,8 @@ public class PhysicsTests : IDisposable
 
         string First(int? mask)
         {
-            var got = mask is { } m ? Engine.Physics.Raycast(AlongZ, out var hit, float.PositiveInfinity, m)
-                                    : Engine.Physics.Raycast(AlongZ, out hit);
+            var got = mask is { } m ? Collision.Physics.Raycast(AlongZ, out var hit, float.PositiveInfinity, m)
+                                    : Collision.Physics.Raycast(AlongZ, out hit);
             return got ? hit.Collider.Object.Name : null;
         }
 
@@ -77,7 +76,7 @@ public class PhysicsTests : IDisposable
         Assert.Equal("Ignored", First(Layers.GetMask("Ignore Raycast", "Default")));
         Assert.Equal("Water", First(Layers.AllLayers));
         Assert.Null(First(Layers.GetMask("UI", "no such layer")));
-        Assert.Equal(new[] { "Water", "Plain" }, Engine.Physics.RaycastAll(AlongZ).Select(h => h.Collider.Object.Name));
+        Assert.Equal(new[] { "Water", "Plain" }, Collision.Physics.RaycastAll(AlongZ).Select(h => h.Collider.Object.Name));
     }
 
     [Fact]
@@ -107,20 +106,20 @@ public class PhysicsTests : IDisposable
         box.Transform.LocalScale = new Vector3(4, 1, 1);
         box.Transform.Rotation = Quaternion.AngleAxis(90, Vector3.Up);
 
-        Assert.True(Engine.Physics.Raycast(AlongZ, out var hit));
+        Assert.True(Collision.Physics.Raycast(AlongZ, out var hit));
         Near(8f, hit.Distance);
         Near(Vector3.Back, hit.Normal);
-        Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(0.45f, 0, 0), Vector3.Forward), out _));
-        Assert.False(Engine.Physics.Raycast(new Ray(new Vector3(0.55f, 0, 0), Vector3.Forward), out _));
+        Assert.True(Collision.Physics.Raycast(new Ray(new Vector3(0.45f, 0, 0), Vector3.Forward), out _));
+        Assert.False(Collision.Physics.Raycast(new Ray(new Vector3(0.55f, 0, 0), Vector3.Forward), out _));
 
         // The centre is local too: half a unit along local x (world −z here) is two world units.
         box.Center = new Vector3(0.5f, 0, 0);
-        Assert.True(Engine.Physics.Raycast(AlongZ, out hit));
+        Assert.True(Collision.Physics.Raycast(AlongZ, out hit));
         Near(6f, hit.Distance);
-        Assert.False(Engine.Physics.Raycast(new Ray(new Vector3(-5, 0, 11), Vector3.Right), out _));
+        Assert.False(Collision.Physics.Raycast(new Ray(new Vector3(-5, 0, 11), Vector3.Right), out _));
 
         // A side ray meets the 1-wide face at world x = −0.5.
-        Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(-5, 0, 9), Vector3.Right), out hit));
+        Assert.True(Collision.Physics.Raycast(new Ray(new Vector3(-5, 0, 9), Vector3.Right), out hit));
         Near(4.5f, hit.Distance);
         Near(Vector3.Left, hit.Normal);
     }
@@ -131,7 +130,7 @@ public class PhysicsTests : IDisposable
         var box = Box("Tilted", new Vector3(0, 0, 5));
         box.Transform.Rotation = Quaternion.AngleAxis(30, Vector3.Up);
 
-        Assert.True(Engine.Physics.Raycast(AlongZ, out var hit));
+        Assert.True(Collision.Physics.Raycast(AlongZ, out var hit));
         Near(5f - 0.5f / MathF.Cos(30 * Mathf.Deg2Rad), hit.Distance);
         Near(new Vector3(-MathF.Sin(30 * Mathf.Deg2Rad), 0, -MathF.Cos(30 * Mathf.Deg2Rad)), hit.Normal);
     }
@@ -142,10 +141,10 @@ public class PhysicsTests : IDisposable
         Box("Around", Vector3.Zero, new Vector3(2, 2, 2));
         var ball = new SceneObject("Ball").AddComponent<SphereCollider>();
         ball.Radius = 3;
-        Assert.False(Engine.Physics.Raycast(AlongZ, out _));
+        Assert.False(Collision.Physics.Raycast(AlongZ, out _));
 
         var ahead = Box("Ahead", new Vector3(0, 0, 6));
-        Assert.True(Engine.Physics.Raycast(AlongZ, out var hit));
+        Assert.True(Collision.Physics.Raycast(AlongZ, out var hit));
         Assert.Same(ahead, hit.Collider);
     }
 
@@ -155,14 +154,14 @@ public class PhysicsTests : IDisposable
         var ball = new SceneObject("Ball").AddComponent<SphereCollider>();
         ball.Transform.Position = new Vector3(0, 0, 10);
         ball.Radius = 1;
-        Assert.True(Engine.Physics.Raycast(AlongZ, out var hit));
+        Assert.True(Collision.Physics.Raycast(AlongZ, out var hit));
         Near(9f, hit.Distance);
         Near(Vector3.Back, hit.Normal);
 
         ball.Transform.LocalScale = new Vector3(1, 1, 3);
-        Assert.True(Engine.Physics.Raycast(AlongZ, out hit));
+        Assert.True(Collision.Physics.Raycast(AlongZ, out hit));
         Near(7f, hit.Distance);
-        Assert.False(Engine.Physics.Raycast(new Ray(new Vector3(1.1f, 0, 0), Vector3.Forward), out _));
+        Assert.False(Collision.Physics.Raycast(new Ray(new Vector3(1.1f, 0, 0), Vector3.Forward), out _));
     }
 
     private static Mesh Quad(float z, bool twoSubMeshes = false)
@@ -198,7 +197,7 @@ public class PhysicsTests : IDisposable
         mc.SharedMesh = Quad(2, twoSubMeshes: triangle == 1);
 
         var ray = new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz));
-        var got = Engine.Physics.Raycast(ray, out var hit);
+        var got = Collision.Physics.Raycast(ray, out var hit);
         Assert.Equal(distance.HasValue, got);
         if (!got) return;
         Near(distance.Value, hit.Distance);
@@ -215,12 +214,12 @@ public class PhysicsTests : IDisposable
         o.AddComponent<MeshFilter>().SharedMesh = Quad(1);
         var mc = o.AddComponent<MeshCollider>();
 
-        Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(2.5f, 0, -2), Vector3.Forward), out var hit));
+        Assert.True(Collision.Physics.Raycast(new Ray(new Vector3(2.5f, 0, -2), Vector3.Forward), out var hit));
         Near(5f, hit.Distance);
-        Assert.False(Engine.Physics.Raycast(new Ray(new Vector3(3.5f, 0, -2), Vector3.Forward), out _));
+        Assert.False(Collision.Physics.Raycast(new Ray(new Vector3(3.5f, 0, -2), Vector3.Forward), out _));
 
         mc.SharedMesh = null;
-        Assert.False(Engine.Physics.Raycast(new Ray(new Vector3(2.5f, 0, -2), Vector3.Forward), out _));
+        Assert.False(Collision.Physics.Raycast(new Ray(new Vector3(2.5f, 0, -2), Vector3.Forward), out _));
     }
 
     [Fact]
@@ -231,7 +230,7 @@ public class PhysicsTests : IDisposable
         var parent = new SceneObject("Parent");
         near.Transform.SetParent(parent.Transform);
 
-        string First() => Engine.Physics.Raycast(AlongZ, out var hit) ? hit.Collider.Object.Name : null;
+        string First() => Collision.Physics.Raycast(AlongZ, out var hit) ? hit.Collider.Object.Name : null;
 
         parent.SetActive(false);
         Assert.Equal("Far", First());
@@ -246,7 +245,7 @@ public class PhysicsTests : IDisposable
         EngineObject.DestroyImmediate(near.Object);
         EngineObject.DestroyImmediate(far);
         Assert.Null(First());
-        Assert.Empty(Engine.Physics.ActiveColliders);
+        Assert.Empty(Collision.Physics.ActiveColliders);
     }
 
     [Fact]
@@ -256,9 +255,9 @@ public class PhysicsTests : IDisposable
         using (var other = new TestWorld())
         {
             other.Engine.Step();
-            Assert.False(Engine.Physics.Raycast(AlongZ, out _));
+            Assert.False(Collision.Physics.Raycast(AlongZ, out _));
         }
         _world.Engine.MakeCurrent();
-        Assert.True(Engine.Physics.Raycast(AlongZ, out _));
+        Assert.True(Collision.Physics.Raycast(AlongZ, out _));
     }
 }

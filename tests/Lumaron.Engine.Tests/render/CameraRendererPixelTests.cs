@@ -1,3 +1,5 @@
+using Lumaron.Engine.Render.Gl;
+
 namespace Lumaron.Engine.Tests.Render;
 
 /// <summary>What the camera renderer draws, with real pixels.</summary>

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Engine.Tests.Ui;
 
 public class ButtonTests

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Engine.Tests.Ui;
 
 /// <summary>An engine with an empty loaded scene, a 200 × 100 screen, scripted fingers and one canvas.</summary>

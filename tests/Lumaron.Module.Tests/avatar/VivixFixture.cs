@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using Lumaron.Module;
 
 namespace Lumaron.Module.Tests.Avatar;

@@ -1,5 +1,4 @@
 using Lumaron.Content;
-using Lumaron.Engine;
 using Lumaron.Module;
 
 namespace Lumaron.Module.Tests.ConfigScene;

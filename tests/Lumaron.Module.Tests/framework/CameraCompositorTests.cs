@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Module.Tests;
 
 /// <summary>The compositing camera's targets, materials and hooks, headless.</summary>

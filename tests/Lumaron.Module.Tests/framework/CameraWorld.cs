@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.Module.Tests;
 
 /// <summary>An engine with the camera renderer, a small screen, a camera and its LMCamera-style set-up helpers.</summary>

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lumaron.Engine;
 using Lumaron.Module;
 using Lumaron.Platform.Media;
 

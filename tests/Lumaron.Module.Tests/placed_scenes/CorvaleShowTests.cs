@@ -1,6 +1,5 @@
 using Lumaron.Content;
 using Lumaron.Content.Scenes;
-using Lumaron.Engine;
 using Lumaron.Module;
 using Lumaron.Platform.AR;
 using Lumaron.Platform.AR.Sim;

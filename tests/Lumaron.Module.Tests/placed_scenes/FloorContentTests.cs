@@ -1,5 +1,4 @@
 using Lumaron.Content.Scenes;
-using Lumaron.Engine;
 using Lumaron.Module;
 using Lumaron.Platform.AR;
 using Lumaron.Platform.AR.Sim;

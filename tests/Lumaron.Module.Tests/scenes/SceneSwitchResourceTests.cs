@@ -1,5 +1,4 @@
 using Lumaron.Content;
-using Lumaron.Engine;
 
 namespace Lumaron.Module.Tests.Scenes;
 

@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using Lumaron.Module;
 using Lumaron.Module.Tests.Framework;
 

@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using tav;
 
 namespace Lumaron.Module.Tests;

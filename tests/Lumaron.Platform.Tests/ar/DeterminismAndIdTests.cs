@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lumaron.Engine;
 using Lumaron.Platform.AR;
 using Lumaron.Platform.AR.Sim;
 

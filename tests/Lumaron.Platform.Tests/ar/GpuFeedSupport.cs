@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using Lumaron.Platform.AR.Sim;
 using SimEnvironment = Lumaron.Platform.AR.Sim.Environment;
 

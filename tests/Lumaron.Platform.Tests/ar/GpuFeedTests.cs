@@ -1,5 +1,4 @@
 using Lumaron.Platform.Tests;
-using Lumaron.Engine;
 using Lumaron.Platform.AR;
 using Lumaron.Platform.AR.Sim;
 using Lumaron.Platform.Qr;

@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using Lumaron.Platform.AR;
 
 namespace Lumaron.Platform.Tests.AR;
@@ -40,7 +39,7 @@ public class MeshAndFaceTests
         var t = piece.SharedMesh.Triangles;
         for (var i = 0; i < t.Length; i += 3)
         {
-            var n = new Lumaron.Engine.Plane(v[t[i]], v[t[i + 1]], v[t[i + 2]]).normal;
+            var n = new Lumaron.Engine.Maths.Plane(v[t[i]], v[t[i + 1]], v[t[i + 2]]).normal;
             Assert.True(Vector3.Dot(n, v[t[i]]) > 0, $"triangle {i / 3} faces inwards");
         }
 
@@ -134,7 +133,7 @@ public class MeshAndFaceTests
             // Triangles face out of the face (towards +z) on the whole.
             var facing = 0f;
             for (var i = 0; i < t.Length; i += 3)
-                facing += new Lumaron.Engine.Plane(v[t[i]], v[t[i + 1]], v[t[i + 2]]).normal.z;
+                facing += new Lumaron.Engine.Maths.Plane(v[t[i]], v[t[i + 1]], v[t[i + 2]]).normal.z;
             Assert.True(facing / (t.Length / 3) > 0.5f);
         }
         Assert.Null(FaceMeshLayout.ForVertexCount(500));

@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using Lumaron.Platform.AR;
 
 namespace Lumaron.Platform.Tests.AR;
@@ -120,7 +119,7 @@ public class PlaneTests
         for (var i = 0; i < t.Length; i += 3)
         {
             // The engine's rule: clockwise to a viewer means facing the viewer.
-            var n = new Lumaron.Engine.Plane(v[t[i]], v[t[i + 1]], v[t[i + 2]]).normal;
+            var n = new Lumaron.Engine.Maths.Plane(v[t[i]], v[t[i + 1]], v[t[i + 2]]).normal;
             Assert.True(Vector3.Dot(n, Vector3.Up) > 0.99f, $"triangle {i / 3} faces {n}");
         }
     }

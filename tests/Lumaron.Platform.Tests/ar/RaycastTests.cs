@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using Lumaron.Platform.AR;
 
 namespace Lumaron.Platform.Tests.AR;

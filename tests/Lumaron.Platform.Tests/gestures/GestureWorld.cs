@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using Lumaron.Platform.Gestures;
 
 namespace Lumaron.Platform.Tests.Gestures;

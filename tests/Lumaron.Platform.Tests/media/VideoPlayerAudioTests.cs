@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Lumaron.Engine;
 using Lumaron.Platform.Media;
 
 namespace Lumaron.Platform.Tests.Media;

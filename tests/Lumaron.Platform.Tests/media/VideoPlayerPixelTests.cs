@@ -1,5 +1,4 @@
 using Lumaron.Platform.Tests;
-using Lumaron.Engine;
 using Lumaron.Platform.Media;
 
 namespace Lumaron.Platform.Tests.Media;

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 
-using Lumaron.Engine;
 using Xunit;
 
 namespace Lumaron.TestSupport;

@@ -1,4 +1,3 @@
-using Lumaron.Engine;
 using Xunit;
 
 namespace Lumaron.TestSupport;

@@ -1,5 +1,3 @@
-using Lumaron.Engine;
-
 namespace Lumaron.TestSupport;
 
 /// <summary>Small meshes with known contents for the bundle tests.</summary>

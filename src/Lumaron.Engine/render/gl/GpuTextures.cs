@@ -1,0 +1,64 @@
+using RL = Raylib_cs;
+using Lumaron.Engine.Core;
+
+namespace Lumaron.Engine.Render.Gl;
+
+/// <summary>GL names of textures and render targets for sampling.</summary>
+internal static class GpuTextures
+{
+    private static bool Upload(Texture2D texture, out RL.Texture2D native) => GraphicsDevice.Upload(texture, out native);
+
+    private static readonly Dictionary<RenderTarget, uint> ClampedTargets = new(ReferenceEqualityComparer.Instance);
+
+    internal static uint White => RL.Rlgl.GetTextureIdDefault();
+
+    internal static bool Size(Resource r, out int width, out int height)
+    {
+        switch (r)
+        {
+            case Texture2D t when !t.IsDestroyed && t.Width > 0: width = t.Width; height = t.Height; return true;
+            case RenderTarget rt when !rt.IsDestroyed: width = rt.Width; height = rt.Height; return true;
+            default: width = height = 0; return false;
+        }
+    }
+
+    internal static bool TryResolve(Resource r, out uint id, out int width, out int height)
+    {
+        id = 0; width = height = 0;
+        switch (r)
+        {
+            case Texture2D t:
+                if (Upload == null) { Graphics.WarnOnce("textures cannot be uploaded: GraphicsDevice.Upload is missing"); return false; }
+                if (!Upload(t, out var native)) return false;
+                id = native.Id; width = native.Width; height = native.Height;
+                return true;
+            case RenderTarget rt:
+                if (rt.IsDestroyed) return false;
+                if (ReferenceEquals(GraphicsDevice.ResolveActive(), rt))
+                {
+                    Graphics.WarnOnce("a render target cannot be sampled while it is drawn into");
+                    return false;
+                }
+                GraphicsDevice.EnsureCreated(rt);
+                id = rt.Native.Texture.Id;
+                ClampEdges(rt, id);
+                width = rt.Width; height = rt.Height;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // raylib makes render target textures repeat; scaled passes would then bleed the opposite edge in.
+    private static void ClampEdges(RenderTarget rt, uint id)
+    {
+        lock (ClampedTargets)
+        {
+            if (ClampedTargets.TryGetValue(rt, out var done) && done == id) return;
+            ClampedTargets[rt] = id;
+            if (ClampedTargets.Count > 256)
+                foreach (var dead in ClampedTargets.Keys.Where(k => k.IsDestroyed).ToList()) ClampedTargets.Remove(dead);
+        }
+        RL.Raylib.SetTextureWrap(rt.Native.Texture, RL.TextureWrap.Clamp);
+    }
+}

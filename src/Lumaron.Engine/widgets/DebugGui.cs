@@ -1,0 +1,313 @@
+using System.Runtime.CompilerServices;
+using Lumaron.Engine.Core;
+using Lumaron.Engine.Inputs;
+using Lumaron.Engine.Maths;
+using Lumaron.Engine.Render;
+using Lumaron.Engine.UI;
+
+namespace Lumaron.Engine.Widgets;
+
+/// <summary>
+/// The immediate-mode debug GUI of one engine: the overlay pass (frame step 8) that the
+/// behaviours' OnDebugOverlay hooks draw controls in, through <see cref="Gui"/>.
+///
+/// Coordinates are phone-screen pixels with the origin at the top-left; every Rect argument is
+/// absolute, also inside areas. The pointer is the first touch (a desktop mouse click is one), or
+/// the mouse when no finger is down. A button clicks when a press that began on it is released
+/// over it. Headless the GUI lays out and handles input without drawing, so tests and scenarios
+/// can press buttons through <see cref="LastPassControls"/>.
+/// </summary>
+public sealed partial class DebugGui : IOverlayPass
+{
+    private static readonly ConditionalWeakTable<EngineRuntime, DebugGui> _byEngine = new();
+
+    /// <summary>The GUI of an engine (made on first use). Set it as the engine's overlay pass.</summary>
+    public static DebugGui For(EngineRuntime engine)
+    {
+        if (engine == null) throw new ArgumentNullException(nameof(engine));
+        return _byEngine.GetValue(engine, static e => new DebugGui(e));
+    }
+
+    public EngineRuntime Engine { get; }
+    public GuiStyle Style { get; private set; } = new();
+    /// <summary>Between Begin and End of the overlay pass: controls may be drawn.</summary>
+    public bool InPass { get; private set; }
+
+    private List<GuiControl> _controls = new();
+    private List<GuiControl> _lastControls = new();
+    /// <summary>The controls of the last finished pass in drawing order.</summary>
+    public IReadOnlyList<GuiControl> LastPassControls => _lastControls;
+
+    /// <summary>True when the pointer was over a control of the last pass.</summary>
+    public bool PointerOverControl { get; private set; }
+
+    private readonly record struct ControlId(GuiControlKind Kind, string Text, int Occurrence);
+    private readonly Dictionary<(GuiControlKind, string), int> _occurrences = new();
+    private ControlId? _active;   // the control the current press began on
+    private float _grabOffset;    // where a slider thumb was grabbed, from its centre
+
+    private struct PointerState
+    {
+        public bool Present, Down, Pressed, Released;
+        public Vector2 Position;
+    }
+    private PointerState _pointer;
+    private int? _fingerId;
+    private Vector2 _lastFingerPosition;
+
+    private bool _draw;
+    private bool _pushedTarget;
+    private bool _warnedOutside;
+
+    private DebugGui(EngineRuntime engine) { Engine = engine; }
+
+    // --- the pass ---------------------------------------------------------------------------
+
+    public void Begin()
+    {
+        if (InPass) End();
+        Style = new GuiStyle();
+        _controls.Clear();
+        _occurrences.Clear();
+        ReadPointer();
+        if (_pointer.Pressed) _active = null;
+        BeginLayout();
+        _draw = GraphicsDevice.IsOpen;
+        if (_draw)
+        {
+            RenderTarget.PushActive(GraphicsDevice.Display);
+            _pushedTarget = true;
+        }
+        InPass = true;
+    }
+
+    public void End()
+    {
+        if (!InPass) return;
+        InPass = false;
+        EndLayout();
+        if (_pushedTarget)
+        {
+            _pushedTarget = false;
+            RenderTarget.PopActive();
+        }
+        if (_pointer.Released || !_pointer.Down) _active = null;
+
+        (_lastControls, _controls) = (_controls, _lastControls);
+        var over = false;
+        if (_pointer.Present)
+            foreach (var c in _lastControls)
+                if (c.Rect.Contains(_pointer.Position)) { over = true; break; }
+        PointerOverControl = over;
+    }
+
+    private void ReadPointer()
+    {
+        var input = Engine.Input;
+        var height = Engine.Screen.Height;
+        Touch? touch = null;
+        if (_fingerId is int id)
+        {
+            for (var i = 0; i < input.TouchCount; i++)
+                if (input.GetTouch(i).FingerId == id) { touch = input.GetTouch(i); break; }
+            if (touch == null)
+            {
+                // The tracked finger vanished without an end phase: release where it was.
+                _fingerId = null;
+                _pointer = new PointerState { Present = true, Released = true, Position = _lastFingerPosition };
+                return;
+            }
+        }
+        else if (input.TouchCount > 0)
+        {
+            touch = input.GetTouch(0);
+        }
+
+        _pointer = default;
+        if (touch is { } t)
+        {
+            _pointer.Present = true;
+            _pointer.Position = new Vector2(t.Position.x, height - t.Position.y);
+            var ended = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            _pointer.Down = !ended;
+            _pointer.Pressed = t.Phase == TouchPhase.Began;
+            // Only a press that began while no finger was tracked takes part in clicks.
+            if (_pointer.Pressed) _fingerId = t.FingerId;
+            _pointer.Released = ended && _fingerId == t.FingerId;
+            if (ended && _fingerId == t.FingerId) _fingerId = null;
+            _lastFingerPosition = _pointer.Position;
+        }
+        else
+        {
+            var m = input.MousePosition;
+            _pointer.Present = true;
+            _pointer.Position = new Vector2(m.x, height - m.y);
+        }
+    }
+
+    private bool Over(Rect r) => _pointer.Present && r.Contains(_pointer.Position);
+
+    private ControlId NextId(GuiControlKind kind, string text)
+    {
+        var key = (kind, text ?? "");
+        var n = _occurrences.GetValueOrDefault(key);
+        _occurrences[key] = n + 1;
+        return new ControlId(kind, key.Item2, n);
+    }
+
+    private bool CheckPass()
+    {
+        if (InPass) return true;
+        if (!_warnedOutside)
+        {
+            _warnedOutside = true;
+            Log.Warning("Gui controls are only drawn inside the overlay pass (OnDebugOverlay); this call was ignored");
+        }
+        return false;
+    }
+
+    // --- controls ---------------------------------------------------------------------------
+
+    /// <summary>A translucent dark box, its text at the top.</summary>
+    public void Box(Rect rect, string text = "")
+    {
+        if (!CheckPass()) return;
+        text ??= "";
+        _controls.Add(new GuiControl(GuiControlKind.Box, text, rect, GuiControlState.Normal, 0));
+        if (!_draw) return;
+        GraphicsDevice.DrawRectangle(rect, Style.BoxColor);
+        if (text.Length == 0) return;
+        DrawTextIn(rect, text, Style.LabelFontSize, centred: true, top: true);
+    }
+
+    public void Label(string text, float width = -1)
+    {
+        if (!CheckPass()) return;
+        text ??= "";
+        var autoWidth = GraphicsDevice.MeasureText(text, Style.LabelFontSize).x + Style.Padding;
+        Label(Place(width, autoWidth, Style.LabelHeightFor(text)), text);
+    }
+
+    public void Label(Rect rect, string text)
+    {
+        if (!CheckPass()) return;
+        text ??= "";
+        _controls.Add(new GuiControl(GuiControlKind.Label, text, rect, GuiControlState.Normal, 0));
+        if (!_draw || text.Length == 0) return;
+        DrawTextIn(rect, text, Style.LabelFontSize, centred: false, top: false);
+    }
+
+    /// <summary>True on the frame a press that began on the button is released over it.</summary>
+    public bool Button(string text, float width = -1)
+    {
+        if (!CheckPass()) return false;
+        text ??= "";
+        var autoWidth = GraphicsDevice.MeasureText(text, Style.ButtonFontSize).x + 2 * Style.Padding;
+        return Button(Place(width, autoWidth, Style.ButtonHeightFor(text)), text);
+    }
+
+    public bool Button(Rect rect, string text)
+    {
+        if (!CheckPass()) return false;
+        text ??= "";
+        var id = NextId(GuiControlKind.Button, text);
+        var over = Over(rect);
+        if (_pointer.Pressed && over && _active == null) _active = id;
+        var mine = _active == id;
+        var clicked = mine && _pointer.Released && over;
+        var state = mine && _pointer.Down && over ? GuiControlState.Pressed
+            : over ? GuiControlState.Hover : GuiControlState.Normal;
+        _controls.Add(new GuiControl(GuiControlKind.Button, text, rect, state, 0));
+
+        if (_draw)
+        {
+            var fill = state switch
+            {
+                GuiControlState.Pressed => Style.ButtonPressedColor,
+                GuiControlState.Hover => Style.ButtonHoverColor,
+                _ => Style.ButtonColor,
+            };
+            GraphicsDevice.DrawRectangle(rect, fill);
+            GraphicsDevice.DrawRectangleLines(rect, 1, Style.BorderColor);
+            if (text.Length > 0) DrawTextIn(rect, text, Style.ButtonFontSize, centred: true, top: false);
+        }
+        return clicked;
+    }
+
+    /// <summary>A slider from <paramref name="min"/> (left) to <paramref name="max"/> (right); returns the value, moved while the thumb is dragged.</summary>
+    public float HorizontalSlider(float value, float min, float max, float width = -1)
+    {
+        if (!CheckPass()) return value;
+        return HorizontalSlider(Place(width, -1, Style.SliderControlHeight), value, min, max);
+    }
+
+    public float HorizontalSlider(Rect rect, float value, float min, float max)
+    {
+        if (!CheckPass()) return value;
+        var id = NextId(GuiControlKind.Slider, "");
+        var thumbW = MathF.Min(Style.ThumbW, MathF.Max(0, rect.width));
+        var thumbH = Style.ThumbH;
+        var travel = rect.width - thumbW;
+        var t = min == max ? 0 : Mathf.Clamp01((value - min) / (max - min));
+        var thumb = new Rect(rect.x + t * travel, rect.center.y - thumbH / 2, thumbW, thumbH);
+
+        var over = Over(rect) || Over(thumb);
+        if (_pointer.Pressed && over && _active == null)
+        {
+            _active = id;
+            // Grabbing the thumb keeps it under the finger; a press on the track jumps it there.
+            _grabOffset = Over(thumb) ? _pointer.Position.x - thumb.center.x : 0;
+        }
+        var mine = _active == id;
+        if (mine && (_pointer.Down || _pointer.Released))
+        {
+            var centre = _pointer.Position.x - _grabOffset;
+            t = travel > 0 ? Mathf.Clamp01((centre - rect.x - thumbW / 2) / travel) : 0;
+            thumb.x = rect.x + t * travel;
+        }
+        var result = min == max ? min : min + t * (max - min);
+        var state = mine && _pointer.Down ? GuiControlState.Pressed
+            : over ? GuiControlState.Hover : GuiControlState.Normal;
+        _controls.Add(new GuiControl(GuiControlKind.Slider, "", rect, state, result));
+
+        if (_draw)
+        {
+            var trackH = Style.TrackHeight;
+            GraphicsDevice.DrawRectangle(new Rect(rect.x, rect.center.y - trackH / 2, rect.width, trackH), Style.SliderTrackColor);
+            var fill = state switch
+            {
+                GuiControlState.Pressed => Style.ThumbPressedColor,
+                GuiControlState.Hover => Style.ThumbHoverColor,
+                _ => Style.ThumbColor,
+            };
+            GraphicsDevice.DrawRectangle(thumb, fill);
+        }
+        return result;
+    }
+
+    // Text that does not fit starts at the left edge and is clipped to its control, so its
+    // beginning stays readable and it never covers the neighbours.
+    private void DrawTextIn(Rect rect, string text, int fontSize, bool centred, bool top)
+    {
+        var size = GraphicsDevice.MeasureText(text, fontSize);
+        var fits = size.x <= rect.width - Style.Padding && size.y <= rect.height;
+        var x = centred && fits ? rect.x + (rect.width - size.x) / 2 : rect.x + Style.Padding / 2;
+        var y = top ? rect.y + Style.Padding : rect.y + (rect.height - size.y) / 2;
+        if (!fits) GraphicsDevice.BeginClip(rect);
+        GraphicsDevice.DrawText(text, new Vector2(x, y), fontSize, Style.TextColor);
+        if (!fits) GraphicsDevice.EndClip();
+    }
+
+    // --- for tests and scenarios ------------------------------------------------------------
+
+    /// <summary>The first control of the last pass with this kind and text, or null.</summary>
+    public GuiControl? FindControl(string text, GuiControlKind kind = GuiControlKind.Button)
+    {
+        foreach (var c in _lastControls)
+            if (c.Kind == kind && c.Text == text) return c;
+        return null;
+    }
+
+    /// <summary>A GUI point (top-left origin) as a touch position (lower-left origin).</summary>
+    public Vector2 ToTouchPosition(Vector2 guiPoint) => new(guiPoint.x, Engine.Screen.Height - guiPoint.y);
+}
