@@ -11,6 +11,7 @@ var all = new Dictionary<string, Action>
     ["feed"] = FeedBench.Run,
     ["floor-content"] = FloorContentBench.Run,
     ["recording"] = RecordingBench.Run,
+    ["circle-packer"] = CirclePackerBench.Run,
 };
 var selected = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in selected)
