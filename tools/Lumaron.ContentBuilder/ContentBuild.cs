@@ -10,6 +10,7 @@ public static class ContentBuild
         DevelopmentFolders.WriteBundlerTest(streamingAssets, Path.Combine(RepoPaths.Root(), "tools", "Lumaron.ContentBuilder", "sources"), progress);
         PlacedScenesContent.Write(streamingAssets, Path.Combine(RepoPaths.Root(), "tools", "Lumaron.ContentBuilder", "sources"), progress);
         TestVideos.Write(streamingAssets, progress);
+        VivixContent.Write(streamingAssets, progress);
         return 0;
     }
 }
