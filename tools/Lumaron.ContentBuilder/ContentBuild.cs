@@ -11,6 +11,8 @@ public static class ContentBuild
         PlacedScenesContent.Write(streamingAssets, Path.Combine(RepoPaths.Root(), "tools", "Lumaron.ContentBuilder", "sources"), progress);
         TestVideos.Write(streamingAssets, progress);
         VivixContent.Write(streamingAssets, progress);
+        ImageTrackingContent.Write(streamingAssets, Path.Combine(RepoPaths.Root(), "src", "Lumaron.Content", "environments", "pictures"),
+            Path.Combine(RepoPaths.Root(), "tools", "Lumaron.ContentBuilder", "sources"), progress);
         return 0;
     }
 }

@@ -68,19 +68,19 @@ public static class TestVideos
     }
 
     /// <summary>Records the frames in time order with the tone interleaved, waiting for the encoder so that none is dropped.</summary>
-    private static void Record(string path, int w, int h, int frames, int rate, int channels, int bitRate,
-        SKBitmap bmp, Action<SKCanvas, int> draw)
+    internal static void Record(string path, int w, int h, int frames, int rate, int channels, int bitRate,
+        SKBitmap bmp, Action<SKCanvas, int> draw, double frameRate = FrameRate)
     {
-        var rec = Mp4Recorder.ToFile(path, w, h, FrameRate, rate, channels, bitRate, KeyFrameInterval);
+        var rec = Mp4Recorder.ToFile(path, w, h, frameRate, rate, channels, bitRate, KeyFrameInterval);
         try
         {
             var block = rate / 100;
-            var totalAudio = rate > 0 ? (long)Math.Round(frames / FrameRate * rate) : 0;
+            var totalAudio = rate > 0 ? (long)Math.Round(frames / frameRate * rate) : 0;
             long audio = 0;
             var pixels = new byte[w * h * 4];
             for (var i = 0; i < frames; i++)
             {
-                var next = (long)Math.Round((i + 1) * 1e9 / FrameRate);
+                var next = (long)Math.Round((i + 1) * 1e9 / frameRate);
                 while (audio < totalAudio && audio * 1_000_000_000L / rate < next)
                 {
                     var n = (int)Math.Min(block, totalAudio - audio);
@@ -90,7 +90,7 @@ public static class TestVideos
                 using (var canvas = new SKCanvas(bmp)) draw(canvas, i);
                 BottomRowFirst(bmp, pixels);
                 while (rec.PendingVideoFrames >= Mp4Recorder.VideoQueueCapacity - 1) Thread.Sleep(1);
-                rec.AddVideoFrame(pixels, (long)Math.Round(i * 1e9 / FrameRate));
+                rec.AddVideoFrame(pixels, (long)Math.Round(i * 1e9 / frameRate));
             }
             rec.FinishWriting().GetAwaiter().GetResult();
             if (rec.DroppedVideoFrames > 0) throw new InvalidOperationException($"{path}: the recorder dropped {rec.DroppedVideoFrames} frames");
@@ -114,7 +114,7 @@ public static class TestVideos
     }
 
     /// <summary>Skia draws top row first; the recorder takes GPU read-back order.</summary>
-    private static void BottomRowFirst(SKBitmap bmp, byte[] into)
+    internal static void BottomRowFirst(SKBitmap bmp, byte[] into)
     {
         var src = bmp.GetPixelSpan();
         var row = bmp.Width * 4;
