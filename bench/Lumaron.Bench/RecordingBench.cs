@@ -24,7 +24,6 @@ public static class RecordingBench
         var cache = Directory.CreateTempSubdirectory("lumaron-bench-rec").FullName;
         try
         {
-            MicrophoneSettings.Mode = "tone";
             using var app = new LumaronApp(new AppOptions { FixedDelta = 1f / 60, DataDir = cache, CacheDir = cache, Microphone = "tone" });
             app.Engine.Log.MinimumLevel = LogLevel.Error;
             app.Step();

@@ -23,6 +23,7 @@ public sealed class EngineRuntime : IDisposable
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public ApplicationInfo Application { get; } = new();
+    public LayerNames LayerNames { get; } = new();
     internal ObjectLifecycle Lifecycle { get; }
 
     public ICameraRenderer CameraRenderer;
@@ -49,6 +50,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Makes this engine the current one of the calling thread (tests that juggle engines).</summary>
     public void MakeCurrent() => _current = this;
+
+    /// <summary>True once <see cref="Dispose"/> has begun: posted work no longer runs.</summary>
+    public bool IsDisposed { get; private set; }
 
     public bool IsFrameThread => Environment.CurrentManagedThreadId == _frameThreadId;
 
@@ -202,6 +206,7 @@ public sealed class EngineRuntime : IDisposable
 
     public void Dispose()
     {
+        IsDisposed = true;
         foreach (var scene in Scenes.LoadedScenes().ToList())
             foreach (var root in scene.Roots.ToArray())
                 Lifecycle.DestroyObject(root);

@@ -1,8 +1,8 @@
 namespace Lumaron.Engine.Core;
 
 /// <summary>
-/// The 32 object layers. A few carry fixed names; the rest are free for scene code to use by
-/// number and have no name.
+/// The 32 object layers. A few carry the engine's fixed names; the layers above name others
+/// (<see cref="LayerNames.Register"/>); the rest are free for scene code to use by number.
 /// </summary>
 public static class Layers
 {
@@ -13,37 +13,20 @@ public static class Layers
     public const int IgnoreRaycast = 2;
     public const int Water = 4;
     public const int UI = 5;
-    public const int ARObject = 8;
 
     /// <summary>Every layer.</summary>
     public const int AllLayers = ~0;
     /// <summary>Every layer but "Ignore Raycast": what raycasts test when no mask is given.</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
 
-    private static readonly string[] Names = BuildNames();
+    // The calling thread's engine's names; the engine's own without one.
+    private static LayerNames Names => EngineRuntime.Current?.LayerNames ?? LayerNames.BuiltIn;
 
-    private static string[] BuildNames()
-    {
-        var names = new string[Count];
-        Array.Fill(names, "");
-        names[Default] = "Default";
-        names[TransparentFX] = "TransparentFX";
-        names[IgnoreRaycast] = "Ignore Raycast";
-        names[Water] = "Water";
-        names[UI] = "UI";
-        names[ARObject] = "AR Object";
-        return names;
-    }
-
-    /// <summary>The layer with this exact name, or −1 when no layer has it.</summary>
-    public static int NameToLayer(string name)
-    {
-        if (string.IsNullOrEmpty(name)) return -1;
-        return Array.IndexOf(Names, name);
-    }
+    /// <summary>The layer with this exact name in the calling thread's engine, or −1 when no layer has it.</summary>
+    public static int NameToLayer(string name) => Names.NameToLayer(name);
 
     /// <summary>The layer's name; "" for free layers and numbers outside 0..31.</summary>
-    public static string LayerToName(int layer) => layer >= 0 && layer < Count ? Names[layer] : "";
+    public static string LayerToName(int layer) => Names.LayerToName(layer);
 
     /// <summary>Mask with the bits of the named layers; unknown names add nothing.</summary>
     public static int GetMask(params string[] names)

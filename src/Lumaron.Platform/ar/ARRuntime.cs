@@ -59,7 +59,15 @@ public sealed class ARRuntime : IFrameSystem
     private long _feedFrame = -1;
     private Resource _feed;
 
-    private ARRuntime(EngineRuntime engine) { Engine = engine; }
+    /// <summary>The layer of placed AR content, named "AR Object" in every engine the framework runs in.</summary>
+    public const int ARObjectLayer = 8;
+    public const string ARObjectLayerName = "AR Object";
+
+    private ARRuntime(EngineRuntime engine)
+    {
+        Engine = engine;
+        engine.LayerNames.Register(ARObjectLayer, ARObjectLayerName);
+    }
 
     /// <summary>The runtime of an engine, made (and registered as a frame system) on first use.</summary>
     public static ARRuntime For(EngineRuntime engine)

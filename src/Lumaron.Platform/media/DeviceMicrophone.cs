@@ -56,7 +56,9 @@ public sealed unsafe class DeviceMicrophone : IMicrophone
                 throw new MediaException(Name, message, rc);
             }
             _stop = false;
-            _thread = new Thread(() => Loop(h, sampleRate, channels, receiver)) { IsBackground = true, Name = "Microphone " + Name };
+            // The reader thread reports to the log of the engine that started it.
+            var log = Log.Current;
+            _thread = new Thread(() => Loop(h, sampleRate, channels, receiver, log)) { IsBackground = true, Name = "Microphone " + Name };
             _thread.Start();
         }
     }
@@ -74,7 +76,7 @@ public sealed unsafe class DeviceMicrophone : IMicrophone
         if (t != null && t != Thread.CurrentThread) t.Join();
     }
 
-    private void Loop(IntPtr h, int rate, int channels, IAudioSampleReceiver receiver)
+    private void Loop(IntPtr h, int rate, int channels, IAudioSampleReceiver receiver, EngineLog log)
     {
         var frames = Math.Max(1, rate / 100);
         var block = new float[frames * channels];
@@ -86,14 +88,14 @@ public sealed unsafe class DeviceMicrophone : IMicrophone
             {
                 int rc, count;
                 fixed (float* p = chunk) rc = NativeMedia.lm_dec_next_audio(h, p, frames - filled, out count, out _);
-                if (rc < 0) { Lumaron.Engine.Core.Log.Error($"microphone '{Name}': {NativeMedia.LastError()}"); break; }
+                if (rc < 0) { Log.WriteTo(log, LogLevel.Error, $"microphone '{Name}': {NativeMedia.LastError()}"); break; }
                 if (rc == 0) break;
                 Array.Copy(chunk, 0, block, filled * channels, count * channels);
                 filled += count;
                 if (filled < frames || _stop) continue;
                 var stamp = RealtimeClock.MonotonicNanoseconds() - (long)frames * 1_000_000_000 / rate;
                 try { receiver.OnSampleBuffer(block, rate, channels, stamp); }
-                catch (Exception e) { Lumaron.Engine.Core.Log.Exception(e, $"microphone '{Name}' receiver"); }
+                catch (Exception e) { Log.WriteTo(log, LogLevel.Error, $"microphone '{Name}' receiver: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
                 filled = 0;
             }
         }

@@ -31,7 +31,9 @@ public abstract class PacedMicrophone : IMicrophone
             Prepare(sampleRate, channels);
             _stop = false;
             _wake.Reset();
-            _thread = new Thread(() => Loop(sampleRate, channels, receiver)) { IsBackground = true, Name = "Microphone " + Name };
+            // The reader thread reports to the log of the engine that started it.
+            var log = Log.Current;
+            _thread = new Thread(() => Loop(sampleRate, channels, receiver, log)) { IsBackground = true, Name = "Microphone " + Name };
             _thread.Start();
         }
     }
@@ -50,7 +52,7 @@ public abstract class PacedMicrophone : IMicrophone
         if (t != null && t != Thread.CurrentThread) t.Join();
     }
 
-    private void Loop(int rate, int channels, IAudioSampleReceiver receiver)
+    private void Loop(int rate, int channels, IAudioSampleReceiver receiver, EngineLog log)
     {
         var frames = Math.Max(1, rate / 100);
         var buffer = new float[frames * channels];
@@ -73,7 +75,7 @@ public abstract class PacedMicrophone : IMicrophone
             }
             catch (Exception e)
             {
-                Lumaron.Engine.Core.Log.Exception(e, $"microphone '{Name}' receiver");
+                Log.WriteTo(log, LogLevel.Error, $"microphone '{Name}' receiver: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
             delivered += frames;
         }

@@ -82,9 +82,12 @@ public class PhysicsTests : IDisposable
     [Fact]
     public void LayerNamesAndMasks()
     {
+        // A layer above the engine names one of the free layers for its engine.
+        _world.Engine.LayerNames.Register(8, "Placed");
+        _world.Engine.LayerNames.Register(8, "Placed");   // again, as each install does: no error
         var named = new (int layer, string name)[]
         {
-            (0, "Default"), (1, "TransparentFX"), (2, "Ignore Raycast"), (4, "Water"), (5, "UI"), (8, "AR Object"),
+            (0, "Default"), (1, "TransparentFX"), (2, "Ignore Raycast"), (4, "Water"), (5, "UI"), (8, "Placed"),
         };
         foreach (var (layer, name) in named)
         {
@@ -95,7 +98,37 @@ public class PhysicsTests : IDisposable
         Assert.Equal(-1, Layers.NameToLayer(""));
         Assert.Equal("", Layers.LayerToName(3));
         Assert.Equal("", Layers.LayerToName(40));
-        Assert.Equal((1 << 4) | (1 << 8), Layers.GetMask("Water", "AR Object"));
+        Assert.Equal((1 << 4) | (1 << 8), Layers.GetMask("Water", "Placed"));
+
+        // Names belong to the engine that registered them.
+        using (var other = new EngineRuntime())
+        {
+            Assert.Equal(-1, Layers.NameToLayer("Placed"));
+            Assert.Equal("Water", Layers.LayerToName(4));
+        }
+        _world.Engine.MakeCurrent();
+        Assert.Equal(8, Layers.NameToLayer("Placed"));
+    }
+
+    [Fact]
+    public void RegisteringALayerName_RefusesClashes()
+    {
+        var names = _world.Engine.LayerNames;
+        names.Register(9, "Nine");
+        var refused = new (int layer, string name, Type error)[]
+        {
+            (9, "Other", typeof(InvalidOperationException)),    // the layer has a name
+            (10, "Nine", typeof(InvalidOperationException)),    // another layer has the name
+            (0, "Ground", typeof(InvalidOperationException)),   // an engine name
+            (32, "Out", typeof(ArgumentOutOfRangeException)),
+            (-1, "Out", typeof(ArgumentOutOfRangeException)),
+            (11, "", typeof(ArgumentException)),
+        };
+        foreach (var (layer, name, error) in refused)
+            Assert.Throws(error, () => names.Register(layer, name));
+        Assert.Throws<InvalidOperationException>(() => LayerNames.BuiltIn.Register(12, "Twelve"));
+        Assert.Equal("Nine", names.LayerToName(9));
+        Assert.Equal("", names.LayerToName(10));
     }
 
     [Fact]

@@ -5,7 +5,6 @@ public class CameraCompositorTests
 {
     private sealed class TargetSpy : Behaviour
     {
-        public Camera Camera;
         public readonly List<RenderTarget> SeenInImage = new();
         protected override void OnImageRendered(RenderTarget source, RenderTarget destination) => SeenInImage.Add(destination);
     }

@@ -45,19 +45,14 @@ public class RecordingPixelTests
     public void ARecording_IsUpright_MirroredAsAsked_Watermarked_AndCarriesTheMicrophone()
     {
         foreach (var flip in new[] { false, true })
-            _gpu.Run(() =>
-            {
-                var mode = MicrophoneSettings.Mode;
-                MicrophoneSettings.Mode = "tone";
-                try { RecordAndCheck(flip); }
-                finally { MicrophoneSettings.Mode = mode; }
-            });
+            _gpu.Run(() => RecordAndCheck(flip));
     }
 
     private static void RecordAndCheck(bool flip)
     {
         var where = $"flipX={flip}";
         using var rw = new RecordWorld(W, H, _ => new SceneObject("Camera").AddComponent<LMCamera>(), "watermark.png");
+        MicrophoneSettings.Mode = "tone";
         File.WriteAllBytes(Path.Combine(rw.Cache, "watermark.png"), WatermarkPng());
         var probe = rw.Probe;
         probe.FlipX = flip;

@@ -142,17 +142,12 @@ public class RecordingTests
     public void AMicrophoneThatCannotStart_GivesARecordingWithoutSound()
     {
         using var rw = new RecordWorld();
-        var old = MicrophoneSettings.Mode;
         // A capture device that does not exist: the list has it, but it cannot be started.
         MicrophoneSettings.Mode = "device:lumaron-no-such-device";
-        try
-        {
-            rw.Start();
-            rw.Engine.Steps(3);
-            rw.Stop();
-            Assert.True(rw.StepUntil(() => rw.Count(RecordWorld.Finished) == 1));
-        }
-        finally { MicrophoneSettings.Mode = old; }
+        rw.Start();
+        rw.Engine.Steps(3);
+        rw.Stop();
+        Assert.True(rw.StepUntil(() => rw.Count(RecordWorld.Finished) == 1));
         Assert.Contains(rw.Warnings(), m => m.Contains("recording without sound"));
         using var d = MediaDecoder.Open(rw.RecordEvents().Last().payload);
         Assert.False(d.HasAudio);

@@ -34,6 +34,19 @@ public class SessionTests
     }
 
     [Fact]
+    public void TheFrameworkNamesTheARObjectLayerInItsOwnEngineOnly()
+    {
+        using var plain = new EngineRuntime();
+        Assert.Equal(-1, Layers.NameToLayer("AR Object"));
+        using var ar = new EngineRuntime();
+        ARRuntime.For(ar);
+        Assert.Equal(ARRuntime.ARObjectLayer, Layers.NameToLayer("AR Object"));
+        Assert.Equal(1 << 8, Layers.GetMask("AR Object"));
+        plain.MakeCurrent();
+        Assert.Equal(-1, Layers.NameToLayer("AR Object"));
+    }
+
+    [Fact]
     public void AcceptedInstallLetsTheSessionStartAndALaterCheckStaysReady()
     {
         using var w = new ARWorld(profile: "needs-install-accept");

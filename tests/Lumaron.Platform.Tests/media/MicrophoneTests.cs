@@ -123,21 +123,64 @@ public class MicrophoneTests
     }
 
     [Fact]
-    public void The_device_list_follows_the_mode_and_keeps_its_instances()
+    public void Each_engine_has_its_own_device_list_that_follows_its_mode_and_keeps_its_instances()
     {
-        var saved = MicrophoneSettings.Mode;
+        using var a = new EngineRuntime();
+        using var b = new EngineRuntime();
+        a.MakeCurrent();
+        MicrophoneSettings.Mode = "tone";
+        var first = Microphones.Devices;
+        Assert.Single(first);
+        Assert.IsType<ToneMicrophone>(first[0]);
+        Assert.Same(first[0], Microphones.Devices[0]);
+
+        b.MakeCurrent();
+        Assert.Equal("silence", MicrophoneSettings.Mode);
+        var other = Microphones.Devices[0];
+        Assert.IsType<SilenceMicrophone>(other);
+
+        a.MakeCurrent();
+        Assert.Same(first[0], Microphones.Devices[0]);
+        MicrophoneSettings.Mode = "silence";
+        Assert.IsType<SilenceMicrophone>(Microphones.Devices[0]);
+        Assert.NotSame(other, Microphones.Devices[0]);
+    }
+
+    [Fact]
+    public void A_failing_receiver_is_reported_to_the_engine_that_started_the_microphone_on_its_frame_thread()
+    {
+        using var engine = new EngineRuntime();
+        var entries = new ConcurrentQueue<(LogEntry entry, int thread)>();
+        engine.Log.AddSink(e => entries.Enqueue((e, Environment.CurrentManagedThreadId)));
+        var mic = new ToneMicrophone(440);
+        var calls = 0;
+        var receiver = new ThrowingReceiver(() => Interlocked.Increment(ref calls));
+        mic.Start(16000, 1, receiver);
         try
         {
-            MicrophoneSettings.Mode = "silence";
-            var first = Microphones.Devices;
-            Assert.Single(first);
-            Assert.Same(first[0], Microphones.Devices[0]);
-            MicrophoneSettings.Mode = "tone";
-            Assert.IsType<ToneMicrophone>(Microphones.Devices[0]);
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref calls) >= 2, 10_000), "microphone stalled");
         }
-        finally
+        finally { mic.Stop(); }
+        // Nothing reaches the sinks until the engine's frame thread runs a frame.
+        Assert.Empty(entries);
+        engine.Step();
+        Assert.NotEmpty(entries);
+        Assert.All(entries, e =>
         {
-            MicrophoneSettings.Mode = saved;
+            Assert.Equal(Environment.CurrentManagedThreadId, e.thread);
+            Assert.Equal(LogLevel.Error, e.entry.Level);
+            Assert.Contains("microphone 'Tone 440 Hz' receiver: InvalidOperationException: full", e.entry.Message);
+        });
+    }
+
+    private sealed class ThrowingReceiver : IAudioSampleReceiver
+    {
+        private readonly Action _called;
+        public ThrowingReceiver(Action called) { _called = called; }
+        public void OnSampleBuffer(float[] sampleBuffer, int sampleRate, int channelCount, long timestamp)
+        {
+            _called();
+            throw new InvalidOperationException("full");
         }
     }
 

@@ -105,13 +105,13 @@ public class RecordAndDecodeTests : IClassFixture<RecordedClip>
     }
 
     [Fact]
-    public void Video_and_audio_are_read_from_two_threads_at_once()
+    public async Task Video_and_audio_are_read_from_two_threads_at_once()
     {
         using var d = MediaDecoder.Open(_clip.Path);
         var audio = Task.Run(() => TestRecording.ReadAllAudio(d).samples.Length);
         var video = TestRecording.ReadAllVideo(d).Count;
         Assert.InRange(video, RecordedClip.Frames - 1, RecordedClip.Frames + 1);
-        Assert.InRange(audio.Result / d.Channels / (double)d.SampleRate, 2.0, 2.3);
+        Assert.InRange(await audio / d.Channels / (double)d.SampleRate, 2.0, 2.3);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class RecorderTests
         using var d = MediaDecoder.Open(await task);
         Assert.Equal(5, TestRecording.ReadAllVideo(d).Count);
         rec.Dispose();  // after finishing: nothing to undo
-        Assert.True(File.Exists(task.Result));
+        Assert.True(File.Exists(await task));
     }
 
     [Fact]
