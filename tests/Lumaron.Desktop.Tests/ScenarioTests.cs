@@ -15,6 +15,7 @@ internal sealed class RecordingHost : IScenarioHost
     public bool ScreenshotsWork = true;
     /// <summary>The requests the phone's dialog will show, in order.</summary>
     public readonly Queue<string> WaitingRequests = new();
+    public Lumaron.Platform.AR.Sim.Environment Room { get; set; }
 
     public void Call(HostCall call) => Calls.Add(call);
     public ScriptedInput Input { get; } = new();
@@ -147,6 +148,44 @@ public class ScenarioParserTests
         Assert.StartsWith("WARN line 3 (t=0): permission allow: no permission request is waiting", line);
     }
 
+    [Fact]
+    public void BoxStepsMoveAndTakeAwayBoxesOfTheRoomAndFailForBoxesItDoesNotHave()
+    {
+        var host = new RecordingHost
+        {
+            Room = Lumaron.Platform.AR.Sim.Environment.Parse("""
+                {
+                  "surfaces": [
+                    { "name": "floor", "kind": "floor", "size": [4, 4], "position": [0, 0, 0] },
+                    { "name": "seat", "size": [1, 0.5], "position": [0, 0.51, 1], "box": "sofa" }
+                  ],
+                  "meshes": [
+                    { "name": "sofa", "size": [1, 0.5, 0.5], "position": [0, 0.25, 1], "euler": [0, 30, 0] },
+                    { "name": "crate", "size": [0.5, 0.5, 0.5], "position": [1, 0.25, 0] }
+                  ]
+                }
+                """, Path.Combine(Path.GetTempPath(), "room.json")),
+        };
+        var report = new StringWriter();
+        var runner = new ScenarioRunner(Parse("""
+            {"t":0,"moveBox":{"name":"sofa","position":[-1,0.25,1]}}
+            {"t":0,"moveBox":{"name":"crate","position":[1,0.25,-1],"euler":[0,90,0]}}
+            {"t":0,"removeBox":"crate"}
+            {"t":0,"removeBox":"crate"}
+            {"t":0,"moveBox":{"name":"piano","position":[0,0,0]}}
+            """), host, 1 / 60.0, report);
+        runner.RunDue(0);
+        var room = host.Room;
+        var sofa = room.FindBox("sofa");
+        Assert.Equal(new Vector3(-1, 0.25f, 1), sofa.Pose.position);
+        Assert.Equal(30f, sofa.Pose.rotation.EulerAngles.y, 3);                 // no euler: the rotation stays
+        Assert.Equal(-1f, room.FindSurface("seat").Pose.position.x, 4);          // the seat goes with the sofa
+        Assert.Null(room.FindBox("crate"));
+        Assert.Equal("0 passed, 2 failed", runner.Summary);
+        Assert.Contains("FAIL line 4 (t=0): removeBox: the room has no box named \"crate\"", report.ToString());
+        Assert.Contains("FAIL line 5 (t=0): moveBox: the room has no box named \"piano\"", report.ToString());
+    }
+
     public static TheoryData<string, string> MalformedLines => new()
     {
         { "not json", "not JSON" },
@@ -189,6 +228,10 @@ public class ScenarioParserTests
         { """{"t":1,"permission":"yes"}""", "permission must be \"allow\" or \"deny\", not \"yes\"" },
         { """{"t":1,"permission":true}""", "permission must be \"allow\" or \"deny\"" },
         { """{"t":1,"permission":"Allow"}""", "permission must be" },
+        { """{"t":1,"moveBox":{"position":[0,0,0]}}""", "moveBox needs \"name\"" },
+        { """{"t":1,"moveBox":{"name":"sofa"}}""", "moveBox needs \"position\"" },
+        { """{"t":1,"moveBox":{"name":"sofa","position":[0,0,0],"scale":[1,1,1]}}""", "unknown key \"scale\" in moveBox" },
+        { """{"t":1,"removeBox":""}""", "removeBox must be the name of a box" },
     };
 
     [Theory]

@@ -343,6 +343,8 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
 
     public string AnswerPermission(bool allow) => _module.Answer(allow);
 
+    public Lumaron.Platform.AR.Sim.Environment Room => _app.Device?.Environment;
+
     public void Dispose()
     {
         _window?.Dispose();

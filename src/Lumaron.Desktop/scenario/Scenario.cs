@@ -41,6 +41,8 @@ public sealed class Scenario
         ["probe"] = new(ParseProbe),
         ["pose"] = new(ParsePose),
         ["permission"] = new(ParsePermission),
+        ["moveBox"] = new(ParseMoveBox),
+        ["removeBox"] = new(ParseRemoveBox),
         ["expect"] = new((_, v) => ParseExpectation(v, negated: false)),
         ["expectNot"] = new((_, v) => ParseExpectation(v, negated: true)),
         ["quit"] = new((_, _) => w => w.Quit()),
@@ -184,6 +186,35 @@ public sealed class Scenario
         {
             // Not an expectation: a scenario may answer a request the module did not make this time.
             if (w.AnswerPermission(allow) == null) w.Warn($"permission {answer}: no permission request is waiting; nothing was answered");
+        };
+    }
+
+    /// <summary>Moves a box of the room (with its surfaces and pictures); without "euler" it keeps its rotation.</summary>
+    private static Action<IScenarioWorld> ParseMoveBox(JsonElement _, JsonElement v)
+    {
+        RequireObject(v, "moveBox");
+        foreach (var p in v.EnumerateObject())
+            if (p.Name is not ("name" or "position" or "euler"))
+                throw new ScenarioFormatException($"unknown key \"{p.Name}\" in moveBox");
+        var name = RequireString(v, "name", "moveBox");
+        var position = RequireVector3(v, "position", "moveBox");
+        Vector3? euler = v.TryGetProperty("euler", out _) ? RequireVector3(v, "euler", "moveBox") : null;
+        return w =>
+        {
+            var box = w.Room?.FindBox(name);
+            if (box == null) { w.Check(false, $"moveBox: the room has no box named \"{name}\""); return; }
+            w.Room.MoveBox(name, new Lumaron.Platform.AR.Pose(position, euler is { } e ? Quaternion.Euler(e) : box.Pose.rotation));
+        };
+    }
+
+    private static Action<IScenarioWorld> ParseRemoveBox(JsonElement _, JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
+            throw new ScenarioFormatException("removeBox must be the name of a box of the room");
+        var name = v.GetString();
+        return w =>
+        {
+            if (w.Room == null || !w.Room.RemoveBox(name)) w.Check(false, $"removeBox: the room has no box named \"{name}\"");
         };
     }
 

@@ -19,6 +19,8 @@ public interface IScenarioHost
     void PointDevice(Vector3 position, Vector3 target);
     /// <summary>Answers the permission request the phone's dialog shows; the request answered, or null when none waits.</summary>
     string AnswerPermission(bool allow);
+    /// <summary>The room the simulated device stands in, which steps may change; null when there is none.</summary>
+    Lumaron.Platform.AR.Sim.Environment Room => null;
 }
 
 public sealed class ScenarioRunner : IScenarioWorld
@@ -101,6 +103,7 @@ public sealed class ScenarioRunner : IScenarioWorld
     public void SetDevicePose(Vector3 position, Vector3 euler) => _host.SetDevicePose(position, euler);
     public void PointDevice(Vector3 position, Vector3 target) => _host.PointDevice(position, target);
     public string AnswerPermission(bool allow) => _host.AnswerPermission(allow);
+    public Lumaron.Platform.AR.Sim.Environment Room => _host.Room;
 
     public static string Format(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -30,6 +30,7 @@ public class EnvironmentTests : IDisposable
     [InlineData("""{ "surfaces": [ { "name": "floor", "size": [6, 5], "position": [0, 0, 0], "colour": "greenish" } ] }""", "'greenish' is not a colour")]
     [InlineData("""{ "surfaces": [ FLOOR, FLOOR ] }""", "used by an earlier surface")]
     [InlineData("""{ "surfaces": [ FLOOR ], "pictures": [ { "image": "p.png", "width": 0.3, "surface": "nowhere" } ] }""", "there is no surface named 'nowhere'")]
+    [InlineData("""{ "surfaces": [ FLOOR, { "name": "seat", "size": [1, 1], "position": [0, 1, 0], "box": "sofa" } ] }""", "surfaces[1] (\"seat\"): there is no box (meshes) named 'sofa'")]
     [InlineData("""{ "surfaces": [ FLOOR ], "pictures": [ { "image": "p.png", "width": "wide", "surface": "floor" } ] }""", "pictures[0].width")]
     [InlineData("""{ "surfaces": [ FLOOR ], "pictures": [ { "image": "p.png", "width": 0, "surface": "floor" } ] }""", "width must be a positive number")]
     [InlineData("""{ "surfaces": [ FLOOR ], "meshes": [ { "name": "box", "size": [1, 1], "position": [0, 0, 0] } ] }""", "meshes[0] (\"box\").size must be three numbers")]

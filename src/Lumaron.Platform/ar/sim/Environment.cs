@@ -29,6 +29,46 @@ public sealed class Environment
 
     public Surface FindSurface(string name) => _surfaces.FirstOrDefault(s => s.Name == name);
     public Picture FindPicture(string name) => _pictures.FirstOrDefault(p => p.Name == name);
+    public MeshPiece FindBox(string name) => _meshes.FirstOrDefault(b => b.Name == name);
+
+    /// <summary>
+    /// Grows with every change of the room after loading (a box moved or taken away); whatever
+    /// keeps a copy of the room's shapes (feeds, casters, trackers) makes it again when this changes.
+    /// </summary>
+    public int Version { get; private set; }
+
+    /// <summary>Moves a box, with the surfaces that belong to it and their pictures; false when there is no such box.</summary>
+    public bool MoveBox(string name, Pose pose)
+    {
+        var box = FindBox(name);
+        if (box == null) return false;
+        var old = box.Pose;
+        var to = new Pose(pose.position, pose.rotation.Normalized);
+        Pose Carry(Pose p) => p.GetTransformedBy(old.Inverse).GetTransformedBy(to);
+        box.Pose = to;
+        foreach (var s in box.Surfaces)
+        {
+            s.Pose = Carry(s.Pose);
+            foreach (var pic in s.Pictures) pic.Pose = Carry(pic.Pose);
+        }
+        Version++;
+        return true;
+    }
+
+    /// <summary>Takes a box out of the room, with the surfaces that belong to it and their pictures; false when there is no such box.</summary>
+    public bool RemoveBox(string name)
+    {
+        var box = FindBox(name);
+        if (box == null) return false;
+        _meshes.Remove(box);
+        foreach (var s in box.Surfaces)
+        {
+            _surfaces.Remove(s);
+            foreach (var pic in s.Pictures) _pictures.Remove(pic);
+        }
+        Version++;
+        return true;
+    }
 
     public static Environment Load(string path)
     {
@@ -78,6 +118,7 @@ public sealed class Environment
             for (var i = 0; i < _file.surfaces.Count; i++) BuildSurface(i, _file.surfaces[i]);
             if (_file.pictures != null) for (var i = 0; i < _file.pictures.Count; i++) BuildPicture(i, _file.pictures[i]);
             if (_file.meshes != null) for (var i = 0; i < _file.meshes.Count; i++) BuildMesh(i, _file.meshes[i]);
+            for (var i = 0; i < _file.surfaces.Count; i++) AttachToBox(i, _file.surfaces[i]);
             if (_file.person != null) BuildPerson(_file.person);
             if (_file.face != null)
                 _env.Face = new UserFace
@@ -165,6 +206,15 @@ public sealed class Environment
                 Pose = new Pose(Vec3(e.position, $"{where}.position", required: true), Quaternion.Euler(Vec3(e.euler, $"{where}.euler", required: false))),
                 Colour = ParseColour(e.colour, $"{where}.colour", new Color32(150, 150, 150, 255)),
             });
+        }
+
+        private void AttachToBox(int i, SurfaceEntry e)
+        {
+            if (string.IsNullOrEmpty(e.box)) return;
+            var box = _env.FindBox(e.box) ?? throw Fail($"surfaces[{i}] (\"{e.name}\"): there is no box (meshes) named '{e.box}'");
+            var s = _env.FindSurface(e.name);
+            s.Box = box;
+            box.Surfaces.Add(s);
         }
 
         private void BuildPerson(PersonEntry e)

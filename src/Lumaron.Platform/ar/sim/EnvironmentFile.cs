@@ -39,6 +39,8 @@ public sealed class SurfaceEntry
     public string texture;
     /// <summary>Whether plane detection finds it.</summary>
     public bool detectable = true;
+    /// <summary>Name of the box (in meshes) this surface is part of: it moves and goes with the box.</summary>
+    public string box;
 }
 
 public sealed class PictureEntry

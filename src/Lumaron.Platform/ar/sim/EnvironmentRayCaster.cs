@@ -58,8 +58,10 @@ internal sealed class EnvironmentRayCaster
     private static readonly Vector3 Light = new Vector3(0.35f, 0.85f, -0.4f).Normalized;
     public static readonly Color32 Background = new(28, 28, 32, 255);
 
-    private readonly Rect[] _rects;
-    private readonly Box[] _boxes;
+    private readonly Environment _env;
+    private int _envVersion;
+    private Rect[] _rects;
+    private Box[] _boxes;
     private Vector3 _origin;
 
     private struct Rect
@@ -94,6 +96,15 @@ internal sealed class EnvironmentRayCaster
 
     public EnvironmentRayCaster(Environment env)
     {
+        _env = env;
+        Take(env);
+        Prepare(Vector3.Zero, null);
+    }
+
+    /// <summary>Copies the room's shapes (again after the room changed).</summary>
+    private void Take(Environment env)
+    {
+        _envVersion = env.Version;
         _rects = env.Surfaces.Select(s => new Rect
         {
             Surface = s, Position = s.Pose.position, Normal = s.Normal,
@@ -103,12 +114,12 @@ internal sealed class EnvironmentRayCaster
         {
             Piece = b, Inverse = Quaternion.Inverse(b.Pose.rotation), Half = b.Size * 0.5f, Radius = b.Size.Magnitude * 0.5f + 1e-3f,
         }).ToArray();
-        Prepare(Vector3.Zero, null);
     }
 
     /// <summary>Sets the origin (and the people) of the rays that follow.</summary>
     public void Prepare(Vector3 origin, IReadOnlyList<Figure> figures)
     {
+        if (_env.Version != _envVersion) Take(_env);
         _origin = origin;
         var count = figures?.Count ?? 0;
         if (_people.Length != count) _people = new Person[count];

@@ -7,7 +7,7 @@ namespace Lumaron.Platform.AR.Sim;
 /// view, into a screen-sized render target it owns. The CPU picture (detection, the CPU image,
 /// stencil and depth) is unchanged; this only replaces the background.
 ///
-/// The meshes are built once, on the first feed. Everything is released by <see cref="Dispose"/>,
+/// The meshes are built on the first feed, and again after the room changed. Everything is released by <see cref="Dispose"/>,
 /// and on its own at the end of the first frame in which the device is no longer the engine's AR
 /// device or has another feed renderer. The engine has no end-of-life notice: whoever disposes the
 /// engine disposes this first (or accepts that the device closing frees the GPU side).
@@ -32,6 +32,7 @@ public sealed class GpuFeedRenderer : ICameraFeedRenderer, IFrameSystem, IDispos
     public bool IsDisposed => _disposed;
 
     private GpuFeedScene _scene;
+    private int _sceneRoom;
     private RenderTarget _target;
     private CameraView? _drawnView;
     private bool _disposed, _unusable;
@@ -69,6 +70,13 @@ public sealed class GpuFeedRenderer : ICameraFeedRenderer, IFrameSystem, IDispos
     {
         if (_disposed || _unusable || !ReferenceEquals(source, Device) || !Graphics.IsAvailable) return null;
         if (screenWidth <= 0 || screenHeight <= 0) return null;
+        if (_scene != null && _sceneRoom != Device.Environment.Version)
+        {
+            // The room changed (a box moved or went): make its meshes again.
+            _scene.Dispose();
+            _scene = null;
+            _drawnView = null;
+        }
         if (_scene == null && !Build()) return null;
 
         if (_target == null || _target.IsDestroyed || _target.Width != screenWidth || _target.Height != screenHeight)
@@ -77,7 +85,7 @@ public sealed class GpuFeedRenderer : ICameraFeedRenderer, IFrameSystem, IDispos
             _target = new RenderTarget(screenWidth, screenHeight, 24) { Name = "AR camera feed (GPU)" };
             _drawnView = null;
         }
-        // The room does not change: the same view (on the same GPU copy) is the same picture.
+        // The same view of the same room (on the same GPU copy) is the same picture.
         if (_target.IsCreated && _drawnView is { } last && SameView(last, view)) return _target;
 
         _scene.PlaceFigures(Device.FiguresFor(view));
@@ -100,6 +108,7 @@ public sealed class GpuFeedRenderer : ICameraFeedRenderer, IFrameSystem, IDispos
             return false;
         }
         _scene = new GpuFeedScene(Engine, Device.Environment);
+        _sceneRoom = Device.Environment.Version;
         return true;
     }
 

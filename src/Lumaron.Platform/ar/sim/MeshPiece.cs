@@ -11,4 +11,6 @@ public sealed class MeshPiece
     public Vector3 Size { get; internal set; }
     public Pose Pose { get; internal set; }
     public Color32 Colour { get; internal set; }
+    /// <summary>Surfaces that are part of the box (its seat, its front): moved and removed with it.</summary>
+    public List<Surface> Surfaces { get; } = new();
 }

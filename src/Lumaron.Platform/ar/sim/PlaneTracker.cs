@@ -23,6 +23,7 @@ internal sealed class PlaneTracker
     private sealed class State
     {
         public Surface Surface;
+        public Pose Pose;                    // where the surface was when this state was made
         public Vector2[] Samples;
         public int Columns;                  // samples per row
         public bool[] Seen;
@@ -38,11 +39,38 @@ internal sealed class PlaneTracker
     private readonly List<State> _states = new();
     private readonly List<Vector2> _fresh = new();
 
+    private readonly Environment _env;
+    private int _envVersion;
+
     public PlaneTracker(Environment env)
     {
+        _env = env;
         foreach (var s in env.Surfaces)
+            if (s.Detectable) _states.Add(MakeState(s));
+    }
+
+    /// <summary>
+    /// After the room changed: a surface that went loses its plane, one that moved starts again
+    /// (its plane is lost and found anew where it now is); the others keep theirs.
+    /// </summary>
+    private void Follow()
+    {
+        if (_env.Version == _envVersion) return;
+        _envVersion = _env.Version;
+        var kept = new List<State>();
+        foreach (var s in _env.Surfaces)
         {
             if (!s.Detectable) continue;
+            var st = _states.Find(x => ReferenceEquals(x.Surface, s));
+            kept.Add(st != null && st.Pose.Equals(s.Pose) ? st : MakeState(s));
+        }
+        _states.Clear();
+        _states.AddRange(kept);
+    }
+
+    private static State MakeState(Surface s)
+    {
+        {
             int nx = Math.Clamp((int)MathF.Ceiling(s.Size.x / Spacing), 1, MaxPerSide);
             int nz = Math.Clamp((int)MathF.Ceiling(s.Size.y / Spacing), 1, MaxPerSide);
             var samples = new Vector2[(nx + 1) * (nz + 1)];
@@ -52,11 +80,11 @@ internal sealed class PlaneTracker
                 samples[k++] = new Vector2((i / (float)nx - 0.5f) * s.Size.x, (j / (float)nz - 0.5f) * s.Size.y);
             var st = new State
             {
-                Surface = s, Samples = samples, Columns = nx + 1, Seen = new bool[samples.Length],
+                Surface = s, Pose = s.Pose, Samples = samples, Columns = nx + 1, Seen = new bool[samples.Length],
                 CellArea = s.Area / samples.Length,
             };
             st.Tiles = MakeTiles(st, nx + 1, nz + 1);
-            _states.Add(st);
+            return st;
         }
     }
 
@@ -98,6 +126,7 @@ internal sealed class PlaneTracker
 
     public void Collect(List<ARPlaneData> into)
     {
+        Follow();
         foreach (var st in _states) if (st.Data != null) into.Add(st.Data);
     }
 
@@ -120,6 +149,7 @@ internal sealed class PlaneTracker
         var cam = view.Pose.position;
         var range = profile.DetectionRange;
         var range2 = range * range;
+        Follow();
         device.Caster.Prepare(cam, device.FiguresFor(view));
         foreach (var st in _states)
         {
@@ -178,7 +208,7 @@ internal sealed class PlaneTracker
     /// True when the four corners of a flat tile all lie outside one side of the view's frustum, so
     /// no point of the tile can be in view (conservative: a tile that passes may still be outside).
     /// </summary>
-    private static bool OutsideView(in CameraView view, Vector3[] corners)
+    internal static bool OutsideView(in CameraView view, Vector3[] corners)
     {
         var tan = MathF.Tan(view.VerticalFieldOfView * Mathf.Deg2Rad * 0.5f);
         var tanX = tan * view.Aspect;

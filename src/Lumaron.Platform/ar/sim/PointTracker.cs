@@ -8,9 +8,20 @@ internal sealed class PointTracker
     private const int MaxPoints = 300;
     private readonly List<(Vector3 point, Vector3 normal, object owner, ulong id)> _features = new();
     private ARPointCloudData _cloud;
+    private readonly Environment _env;
+    private int _envVersion;
 
     public PointTracker(Environment env)
     {
+        _env = env;
+        ScatterFeatures(env);
+    }
+
+    /// <summary>Feature points of the room as it is now (again after it changed).</summary>
+    private void ScatterFeatures(Environment env)
+    {
+        _envVersion = env.Version;
+        _features.Clear();
         foreach (var s in env.Surfaces)
         {
             var count = Math.Min(200, (int)MathF.Ceiling(s.Area * 2f));
@@ -44,6 +55,7 @@ internal sealed class PointTracker
 
     public void Update(SimulatedDevice device, in CameraView view, bool canSee)
     {
+        if (_env.Version != _envVersion) ScatterFeatures(_env);
         var positions = new List<Vector3>();
         var ids = new List<ulong>();
         if (canSee)

@@ -50,6 +50,7 @@ public sealed class SimulatedDevice : IARDevice
     private Texture2D _feed;
     private Texture2D _stencilTarget, _depthTarget;
     private CameraView? _stencilView, _depthView;
+    private int _colourRoom = -1, _stencilRoom = -1, _depthRoom = -1; // the room's version each picture was made of
 
     private SimulatedDevice(EngineRuntime engine, Environment env, DeviceProfile profile)
     {
@@ -293,14 +294,15 @@ public sealed class SimulatedDevice : IARDevice
 
     /// <summary>
     /// This frame's colour picture at the CPU image size. The environment does not change, so the
-    /// picture is made again only when the camera has moved.
+    /// picture is made again only when the camera has moved or the room has changed.
     /// </summary>
     private byte[] FrameColour(out int w, out int h)
     {
         (w, h) = CameraImageSize;
         var view = CurrentView.WithAspect(w / (float)h);
-        if (_colour == null || _colourW != w || _colourH != h || _colourView is not { } last || !SameView(last, view))
+        if (_colour == null || _colourW != w || _colourH != h || _colourView is not { } last || !SameView(last, view) || _colourRoom != Environment.Version)
         {
+            _colourRoom = Environment.Version;
             if (_colour == null || _colour.Length != w * h * 4) _colour = new byte[w * h * 4];
             RenderColour(view, w, h, _colour);
             _colourW = w; _colourH = h;
@@ -339,7 +341,8 @@ public sealed class SimulatedDevice : IARDevice
     public void RenderHumanStencil(Texture2D target)
     {
         var view = CurrentView.WithAspect(target.Width / (float)target.Height);
-        if (ReferenceEquals(_stencilTarget, target) && _stencilView is { } last && SameView(last, view)) return;
+        if (ReferenceEquals(_stencilTarget, target) && _stencilView is { } last && SameView(last, view) && _stencilRoom == Environment.Version) return;
+        _stencilRoom = Environment.Version;
         Caster.RenderStencil(view, target.Width, target.Height, target.Pixels, FiguresFor(view));
         target.Apply();
         _stencilTarget = target;
@@ -349,7 +352,8 @@ public sealed class SimulatedDevice : IARDevice
     public void RenderEnvironmentDepth(Texture2D target)
     {
         var view = CurrentView.WithAspect(target.Width / (float)target.Height);
-        if (ReferenceEquals(_depthTarget, target) && _depthView is { } last && SameView(last, view)) return;
+        if (ReferenceEquals(_depthTarget, target) && _depthView is { } last && SameView(last, view) && _depthRoom == Environment.Version) return;
+        _depthRoom = Environment.Version;
         Caster.RenderDepth(view, target.Width, target.Height, target.Pixels, FiguresFor(view));
         target.Apply();
         _depthTarget = target;

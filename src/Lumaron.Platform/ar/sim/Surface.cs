@@ -19,6 +19,8 @@ public sealed class Surface
     public SurfaceImage Texture { get; internal set; }
     public bool Detectable { get; internal set; }
     public List<Picture> Pictures { get; } = new();
+    /// <summary>The box this surface is part of (a seat on a sofa), or null.</summary>
+    public MeshPiece Box { get; internal set; }
 
     public Vector3 Normal => Pose.Up;
     public float Area => Size.x * Size.y;
