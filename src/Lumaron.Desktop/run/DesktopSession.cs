@@ -101,7 +101,7 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
         if (_protocol != null) _events.Received += e => _protocol.WriteLine(HostProtocol.EventLine(e.Id, e.Payload));
         if (_window != null)
         {
-            _window.Attach(engine, _events, this, _app.Permissions);
+            _window.Attach(engine, _events, this, _app.Permissions, _app.Device);
             // Only someone at the window walks; a headless run moves the device by scenario poses alone.
             _app.Device.Walker = new DeviceWalker(_app.Device);
             _app.Device.WalkerMouseLook = () => _window.MouseLook;
@@ -217,7 +217,7 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
             if (stepped) _waitingNoted = null;
             else if (!KeepWaiting(_module.Waiting)) break;
             _window?.DrawFrame();
-            if (_window != null && GraphicsDevice.WindowCloseRequested) break;
+            if (_window != null && (GraphicsDevice.WindowCloseRequested || _window.QuitRequested)) break;
             if (_protocol is { Broken: true } && _options.Host == HostMode.Stdio) break;
 
             if (!stepped && _window == null)

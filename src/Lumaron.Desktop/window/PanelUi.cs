@@ -1,4 +1,5 @@
-using RL = Raylib_cs;
+using Lumaron.Engine;
+using Lumaron.Engine.Window;
 
 namespace Lumaron.Desktop.Window;
 
@@ -23,16 +24,21 @@ internal sealed class PanelUi
     public static readonly Color Dim = new Color32(150, 155, 163, 255);
     public static readonly Color ErrorColour = new Color32(240, 110, 100, 255);
     public static readonly Color Good = new Color32(120, 200, 130, 255);
+    public static readonly Color Warn = new Color32(230, 190, 90, 255);
+    public static readonly Color Tooltip = new Color32(52, 56, 64, 250);
 
     private string _focused;
+    private readonly TextEditor _editor = new();
+    private WindowFrame _input;
     private Vector2 _mouse;
     private bool _pressed;
     private bool _pressConsumed;
     private float _wheel;
-    private readonly List<int> _chars = new();
-    private bool _backspace, _enter, _escape, _paste;
+    private static readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
     private double _time;
     private readonly HashSet<string> _drawn = new();
+    private Rect _clip;
+    private string _tooltip;
 
     public float X, Y, Width;
 
@@ -40,34 +46,59 @@ internal sealed class PanelUi
     public bool HasFocus => _focused != null;
 
     public Vector2 Mouse => _mouse;
+    /// <summary>The wheel movement no widget took yet.</summary>
     public float Wheel => _wheel;
+    public WindowFrame Input => _input;
 
-    /// <summary>Reads this frame's pointer and keyboard once; widgets then share it.</summary>
-    public void BeginFrame(Rect area)
+    /// <summary>Takes the wheel movement (a scrolling list over which the pointer is).</summary>
+    public float TakeWheel()
+    {
+        var w = _wheel;
+        _wheel = 0;
+        return w;
+    }
+
+    /// <summary>Starts a pass over the window's input of this frame; widgets then share it. Only clicks inside <paramref name="clip"/> reach the widgets.</summary>
+    public void BeginFrame(Rect area, WindowFrame input, Rect clip)
     {
         // A field that was not drawn last frame (its row went away) cannot keep the keyboard.
         if (_focused != null && !_drawn.Contains(_focused)) _focused = null;
         _drawn.Clear();
         X = area.x; Y = area.y; Width = area.width;
-        var m = RL.Raylib.GetMousePosition();
-        _mouse = new Vector2(m.X, m.Y);
-        _pressed = RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left);
-        _pressConsumed = false;
-        _wheel = RL.Raylib.GetMouseWheelMove();
-        _time = RL.Raylib.GetTime();
-        _chars.Clear();
-        for (var c = RL.Raylib.GetCharPressed(); c != 0; c = RL.Raylib.GetCharPressed()) _chars.Add(c);
-        var ctrl = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightControl);
-        _backspace = RL.Raylib.IsKeyPressed(RL.KeyboardKey.Backspace) || RL.Raylib.IsKeyPressedRepeat(RL.KeyboardKey.Backspace);
-        _enter = RL.Raylib.IsKeyPressed(RL.KeyboardKey.Enter) || RL.Raylib.IsKeyPressed(RL.KeyboardKey.KpEnter);
-        _escape = RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape);
-        _paste = ctrl && RL.Raylib.IsKeyPressed(RL.KeyboardKey.V);
+        _input = input;
+        _clip = clip;
+        _mouse = input.Pointer;
+        _pressed = input.WasPressed(PointerButton.Left);
+        _pressConsumed = _pressed && !clip.Contains(_mouse);
+        _wheel = input.Wheel;
+        _time = Clock.Elapsed.TotalSeconds;
+        _tooltip = null;
     }
 
-    /// <summary>A click that no widget took clears the focus (a click on the phone, on empty panel).</summary>
+    /// <summary>A click that no widget took clears the focus (a click on the phone, on empty panel); draws the hover text.</summary>
     public void EndFrame()
     {
         if (_pressed && !_pressConsumed) _focused = null;
+        if (_tooltip != null) DrawTooltip(_tooltip);
+    }
+
+    /// <summary>Shows <paramref name="text"/> whole beside the pointer while it is over <paramref name="r"/> (for texts cut to fit).</summary>
+    public void HoverText(Rect r, string text)
+    {
+        if (Hovered(r)) _tooltip = text;
+    }
+
+    private void DrawTooltip(string text)
+    {
+        var width = MathF.Min(Width, 520);
+        var lines = PermissionDialog.Wrap(text, width - 16, Measure);
+        var h = lines.Count * 19 + 10;
+        var x = Math.Clamp(_mouse.x - width / 2, _clip.x + 4, _clip.xMax - width - 4);
+        var y = _mouse.y + 22 + h > _clip.yMax ? _mouse.y - h - 8 : _mouse.y + 22;
+        var box = new Rect(x, y, width, h);
+        GraphicsDevice.DrawRectangle(box, Tooltip);
+        GraphicsDevice.DrawRectangleLines(box, 1, Border);
+        for (var i = 0; i < lines.Count; i++) Text(lines[i], x + 8, y + 5 + i * 19, TextColour);
     }
 
     private bool Clicked(Rect r)
@@ -78,12 +109,25 @@ internal sealed class PanelUi
         return true;
     }
 
+    /// <summary>Takes this frame's click when it is inside <paramref name="r"/> (before the widgets below it see it).</summary>
+    public bool TakeClick(Rect r) => Clicked(r);
+
     private Rect Row(float height = RowHeight)
     {
         var r = new Rect(X, Y, Width, height);
         Y += height + Gap;
+        LastRow = r;
         return r;
     }
+
+    /// <summary>The row placed last.</summary>
+    public Rect LastRow { get; private set; }
+
+    /// <summary>Takes a whole row for widgets placed by hand.</summary>
+    public Rect NextRow(float height = RowHeight) => Row(height);
+
+    /// <summary>Marks this frame's click as taken (by something drawn over the widgets).</summary>
+    public void SwallowClick() => _pressConsumed = true;
 
     // --- drawing helpers ------------------------------------------------------------------
 
@@ -111,48 +155,54 @@ internal sealed class PanelUi
 
     // --- widgets --------------------------------------------------------------------------
 
-    public void Heading(string text)
+    public void Heading(string text, Color? colour = null)
     {
         Y += 4;
         var r = Row(22);
-        Text(text, r.x, r.y + 2, Accent);
+        Text(Fit(text, r.width), r.x, r.y + 2, colour ?? Accent);
         GraphicsDevice.DrawRectangle(new Rect(r.x, r.y + 21, r.width, 1), Border);
     }
 
-    public void Label(string text, Color? colour = null)
+    /// <summary>A line of text, cut to fit (the whole text on hover).</summary>
+    public Rect Label(string text, Color? colour = null, float height = 20)
     {
-        var r = Row(20);
-        Text(Fit(text, r.width), r.x, r.y + 1, colour ?? Dim);
+        var r = Row(height);
+        var fitted = Fit(text, r.width);
+        Text(fitted, r.x, r.y + (height - FontSize) / 2 - 1, colour ?? Dim);
+        if (fitted != (text ?? "")) HoverText(r, text);
+        return r;
     }
 
-    /// <summary>A single-line text field; typing, Backspace, Ctrl+V paste; Enter or Escape leave it.</summary>
-    public void TextField(string id, string label, ref string value, string hint = null, float rightReserve = 0)
+    /// <summary>
+    /// A single-line text field (editing keys: see <see cref="TextEditor"/>). Returns true on the
+    /// frame Enter was pressed in it; Enter and Escape leave it.
+    /// </summary>
+    public bool TextField(string id, string label, ref string value, string hint = null, float rightReserve = 0, Color? labelColour = null)
     {
         var row = Row();
-        Text(label, row.x, TextY(row), TextColour);
+        Text(label, row.x, TextY(row), labelColour ?? TextColour);
         var box = new Rect(row.x + LabelWidth, row.y, row.width - LabelWidth - rightReserve, row.height);
-        EditBox(id, box, ref value, hint);
+        return EditBox(id, box, ref value, hint);
     }
 
-    /// <summary>An editable box at a given place (for rows with more than one widget).</summary>
-    public void EditBox(string id, Rect box, ref string value, string hint = null)
+    /// <summary>An editable box at a given place (for rows with more than one widget); true when Enter was pressed in it.</summary>
+    public bool EditBox(string id, Rect box, ref string value, string hint = null)
     {
         value ??= "";
         _drawn.Add(id);
+        _fields[id] = box;
+        var wasFocused = _focused == id;
         if (Clicked(box)) _focused = id;
         var focused = _focused == id;
+        if (focused && !wasFocused) _editor.Begin(value);
+        var entered = false;
         if (focused)
         {
-            foreach (var c in _chars)
-                if (c >= 32 && c != 127) value += char.ConvertFromUtf32(c);
-            if (_paste)
-            {
-                var clip = RL.Raylib.GetClipboardText_() ?? "";
-                value += clip.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ').Replace('\t', ' ');
-            }
-            if (_backspace && value.Length > 0)
-                value = char.IsLowSurrogate(value[^1]) && value.Length > 1 ? value[..^2] : value[..^1];
-            if (_enter || _escape) _focused = null;
+            if (_editor.Text != value) _editor.Begin(value);   // changed from outside (a picked scene)
+            var outcome = _editor.Apply(_input, () => GraphicsDevice.ClipboardText, t => GraphicsDevice.ClipboardText = t);
+            value = _editor.Text;
+            if (outcome != TextEditor.Outcome.None) _focused = null;
+            entered = outcome == TextEditor.Outcome.Enter;
         }
 
         GraphicsDevice.DrawRectangle(box, FieldColour);
@@ -160,17 +210,36 @@ internal sealed class PanelUi
         var inner = box.width - 12;
         if (value.Length == 0 && !focused && hint != null)
             Text(Fit(hint, inner), box.x + 6, TextY(box), Dim);
+        else if (!focused)
+        {
+            var shown = Fit(value, inner - 4);
+            Text(shown, box.x + 6, TextY(box), TextColour);
+            if (shown != value) HoverText(box, value);
+        }
         else
         {
-            var shown = Fit(value, inner - 4, keepEnd: focused);
-            Text(shown, box.x + 6, TextY(box), TextColour);
-            if (focused && (int)(_time * 2) % 2 == 0)
-                GraphicsDevice.DrawRectangle(new Rect(box.x + 7 + Measure(shown), box.y + 6, 1.5f, box.height - 12), TextColour);
+            // The part of the text around the cursor that fits, the cursor kept in view.
+            var before = value[.._editor.Cursor];
+            var head = Fit(before, inner - 4, keepEnd: true);
+            var shown = head + Fit(value[_editor.Cursor..], MathF.Max(0, inner - 4 - Measure(head)));
+            if (_editor.AllSelected) GraphicsDevice.DrawRectangle(new Rect(box.x + 5, box.y + 5, Measure(shown) + 2, box.height - 10), Accent);
+            Text(shown, box.x + 6, TextY(box), _editor.AllSelected ? Color.White : TextColour);
+            if ((int)(_time * 2) % 2 == 0)
+                GraphicsDevice.DrawRectangle(new Rect(box.x + 6 + Measure(head), box.y + 6, 1.5f, box.height - 12), TextColour);
         }
+        return entered;
     }
+
+    /// <summary>Where each button of the last pass was, by label (for tests, and to check the layout holds still).</summary>
+    public IReadOnlyDictionary<string, Rect> Buttons => _buttons;
+    private readonly Dictionary<string, Rect> _buttons = new();
+    /// <summary>Where each text field of the last pass was, by id.</summary>
+    public IReadOnlyDictionary<string, Rect> Fields => _fields;
+    private readonly Dictionary<string, Rect> _fields = new();
 
     public bool Button(Rect r, string label, bool enabled = true)
     {
+        _buttons[label] = r;
         var hover = enabled && r.Contains(_mouse);
         GraphicsDevice.DrawRectangle(r, enabled ? (hover ? AccentHover : Accent) : Border);
         var text = Fit(label, r.width - 8);
@@ -203,6 +272,29 @@ internal sealed class PanelUi
         GraphicsDevice.DrawRectangle(box, value ? Accent : FieldColour);
         GraphicsDevice.DrawRectangleLines(box, 1, value ? Accent : Border);
         Text(value ? "on" : "off", box.x + box.width + 8, TextY(row), Dim);
+    }
+
+    /// <summary>A small toggle inside a row at <paramref name="x"/>; returns where the next widget can go.</summary>
+    public float InlineToggle(float x, Rect row, string label, ref bool value)
+    {
+        var box = new Rect(x, row.y + 6, row.height - 12, row.height - 12);
+        var w = box.width + 6 + Measure(label) + 14;
+        if (Clicked(new Rect(x, row.y, w, row.height))) value = !value;
+        GraphicsDevice.DrawRectangle(box, value ? Accent : FieldColour);
+        GraphicsDevice.DrawRectangleLines(box, 1, value ? Accent : Border);
+        Text(label, box.xMax + 6, TextY(row), TextColour);
+        return x + w;
+    }
+
+    /// <summary>A tab: filled while selected; true when clicked.</summary>
+    public bool Tab(Rect r, string label, bool selected, Color? textColour = null)
+    {
+        var hover = r.Contains(_mouse);
+        GraphicsDevice.DrawRectangle(r, selected ? Border : hover ? FieldColour : PanelColour);
+        GraphicsDevice.DrawRectangleLines(r, 1, Border);
+        var text = Fit(label, r.width - 8);
+        Text(text, r.x + (r.width - Measure(text)) / 2, TextY(r), textColour ?? (selected ? Color.White : TextColour));
+        return Clicked(r);
     }
 
     /// <summary>One of several items, stepped with arrow buttons or chosen by clicking the name.</summary>

@@ -21,4 +21,6 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Escape, LeftAlt, Space, Enter, Backspace, Tab, LeftShift, LeftControl,
     UpArrow, DownArrow, LeftArrow, RightArrow,
+    // Keys of the desktop window (text editing, help, the device pose); new keys go at the end.
+    Home, End, Delete, F1, F2, F3, F4, RightShift, RightControl, KeypadEnter, PageUp, PageDown, RightAlt,
 }

@@ -13,6 +13,21 @@ public static partial class GraphicsDevice
         RL.Raylib.DrawRectangleRec(ToRl(rect), ToRl(colour));
     }
 
+    public static void DrawLine(Vector2 from, Vector2 to, float thickness, Color colour)
+    {
+        if (!BindActiveTarget()) return;
+        RL.Raylib.DrawLineEx(new System.Numerics.Vector2(from.x, from.y), new System.Numerics.Vector2(to.x, to.y), thickness, ToRl(colour));
+    }
+
+    /// <summary>A filled circle, or a ring of <paramref name="ring"/> pixels when it is positive.</summary>
+    public static void DrawCircle(Vector2 centre, float radius, Color colour, float ring = 0)
+    {
+        if (!BindActiveTarget()) return;
+        var c = new System.Numerics.Vector2(centre.x, centre.y);
+        if (ring > 0) RL.Raylib.DrawRing(c, MathF.Max(0, radius - ring), radius, 0, 360, 36, ToRl(colour));
+        else RL.Raylib.DrawCircleV(c, radius, ToRl(colour));
+    }
+
     /// <summary>An outline drawn inside the rectangle.</summary>
     public static void DrawRectangleLines(Rect rect, float thickness, Color colour)
     {

@@ -176,6 +176,26 @@ public static partial class GraphicsDevice
     }
 
     public static bool WindowCloseRequested => IsOpen && RL.Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// The open window's input, buffered between frames (see <see cref="Lumaron.Engine.Window.WindowInput"/>).
+    /// <paramref name="rawButtons"/> reads the mouse buttons as the X server reports them, so no
+    /// click is lost however long a frame takes. Dispose it before the window closes.
+    /// </summary>
+    public static Lumaron.Engine.Window.WindowInput OpenWindowInput(out IDisposable owner, bool rawButtons = true)
+    {
+        if (!IsOpen) throw NoDevice("OpenWindowInput");
+        var events = new RaylibWindowEvents(rawButtons);
+        owner = events;
+        return new Lumaron.Engine.Window.WindowInput(events);
+    }
+    /// <summary>The desktop clipboard's text ("" without a window).</summary>
+    public static string ClipboardText
+    {
+        get => IsOpen ? RL.Raylib.GetClipboardText_() ?? "" : "";
+        set { if (IsOpen) RL.Raylib.SetClipboardText(value ?? ""); }
+    }
+
     public static int WindowWidth => IsOpen ? RL.Raylib.GetScreenWidth() : 0;
     public static int WindowHeight => IsOpen ? RL.Raylib.GetScreenHeight() : 0;
 

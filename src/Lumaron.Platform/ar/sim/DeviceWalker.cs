@@ -19,6 +19,9 @@ public sealed class DeviceWalker
     public float MaxPitch = 85f;
     /// <summary>Lowest camera height above the environment's y = 0.</summary>
     public float MinHeight = 0.1f;
+    /// <summary>Walls of the environment stop the walker this far in front of them; false walks through them.</summary>
+    public bool StopAtWalls = true;
+    public float WallMargin = 0.2f;
 
     public DeviceWalker(SimulatedDevice device) { _device = device ?? throw new ArgumentNullException(nameof(device)); }
 
@@ -44,7 +47,36 @@ public sealed class DeviceWalker
         var step = Vector2.ClampMagnitude(walk, 1f) * (WalkSpeed * deltaTime);
         var p = _device.Position + forward * step.y + right * step.x + Vector3.Up * (Mathf.Clamp(climb, -1f, 1f) * ClimbSpeed * deltaTime);
         p.y = MathF.Max(MinHeight, p.y);
+        if (StopAtWalls) p = KeepOffWalls(_device.Position, p);
         _device.SetPose(p, _device.Rotation);
+    }
+
+    /// <summary>
+    /// The step from <paramref name="from"/> to <paramref name="to"/>, cut short where it would come
+    /// closer than <see cref="WallMargin"/> to a wall it faces (within the wall's extent), so it
+    /// slides along the wall instead.
+    /// </summary>
+    public Vector3 KeepOffWalls(Vector3 from, Vector3 to)
+    {
+        foreach (var wall in _device.Environment.Surfaces)
+        {
+            if (wall.Kind != SurfaceKind.Wall) continue;
+            var c = wall.Pose.position;
+            var n = wall.Normal;
+            var before = Vector3.Dot(from - c, n);
+            var after = Vector3.Dot(to - c, n);
+            var side = before >= 0 ? 1f : -1f;
+            if (side * after >= WallMargin) continue;
+            // Only where the wall is: past its edges the walker goes round it.
+            var local = to - c;
+            var x = Vector3.Dot(local, wall.Pose.Right);
+            var z = Vector3.Dot(local, wall.Pose.Forward);
+            if (MathF.Abs(x) > wall.Size.x / 2 + WallMargin || MathF.Abs(z) > wall.Size.y / 2 + WallMargin) continue;
+            // Already too close (a pose set there): do not come closer, never push through.
+            var limit = MathF.Min(WallMargin, MathF.Abs(before));
+            if (side * after < limit) to -= n * (after - side * limit);
+        }
+        return to;
     }
 
     /// <summary>Turns by degrees: x to the right, y upwards; the roll stays.</summary>

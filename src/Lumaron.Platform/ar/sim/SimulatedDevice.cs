@@ -83,6 +83,9 @@ public sealed class SimulatedDevice : IARDevice
 
     // --- pose -------------------------------------------------------------------------------
 
+    /// <summary>Puts the device back where the environment starts it.</summary>
+    public void ResetPose() => SetPose(Environment.Start.position, Environment.Start.rotation);
+
     public void SetPose(Vector3 position, Vector3 euler) => SetPose(position, Quaternion.Euler(euler));
 
     public void SetPose(Vector3 position, Quaternion rotation)
