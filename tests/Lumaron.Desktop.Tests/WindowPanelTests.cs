@@ -104,11 +104,12 @@ public sealed class HostPanelTests : IDisposable
         Assert.Contains("Unable to load scene - Nope", _panel.Status);
 
         // What the module and the platform log as warnings and errors, from any thread, is in the pane.
-        _app.Engine.MakeCurrent(); Log.Error("bundle could not be read", "LMSceneController");
+        _app.Engine.Log.Write(LogLevel.Error, "bundle could not be read", "LMSceneController");
         var worker = new Thread(() => _app.Engine.Log.Write(LogLevel.Warning, "decoder: late frame"));
         worker.Start();
         worker.Join();
         _app.Engine.Log.Write(LogLevel.Info, "not shown");
+        Frame();   // a worker's entry is handed to the sinks on the frame thread
         var errors = _panel.LogPane.Select(LogLevel.Error, "");
         Assert.Contains(errors, e => e.Message == "bundle could not be read");
         Assert.Contains(_panel.LogPane.Select(LogLevel.Warning, "decoder"), e => e.Message == "decoder: late frame");
