@@ -9,6 +9,7 @@ public static class ContentBuild
         EnvironmentPictures.Write(Path.Combine(RepoPaths.Root(), "src", "Lumaron.Content", "environments", "pictures"), progress);
         DevelopmentFolders.WriteBundlerTest(streamingAssets, Path.Combine(RepoPaths.Root(), "tools", "Lumaron.ContentBuilder", "sources"), progress);
         PlacedScenesContent.Write(streamingAssets, Path.Combine(RepoPaths.Root(), "tools", "Lumaron.ContentBuilder", "sources"), progress);
+        MuralCaptureContent.Write(streamingAssets, progress);
         TestVideos.Write(streamingAssets, progress);
         VivixContent.Write(streamingAssets, progress);
         ImageTrackingContent.Write(streamingAssets, Path.Combine(RepoPaths.Root(), "src", "Lumaron.Content", "environments", "pictures"),

@@ -11,5 +11,6 @@ public static class BuildList
         scenes.AddToBuild("Assets/Scenes/CorvaleShow.scene", CorvaleShowSetup.Build);
         scenes.AddToBuild("Assets/Scenes/FloorContent.scene", FloorContentSetup.Build);
         scenes.AddToBuild("Assets/Scenes/GreyholmeKnight.scene", GreyholmeKnightSetup.Build);
+        scenes.AddToBuild("Assets/Scenes/MuralCapture.scene", MuralCaptureSetup.Build);
     }
 }

@@ -164,6 +164,9 @@ public partial class MuralGenerator : Behaviour, IResourceUser
         return false;
     }
 
+    private static bool OverControl(Vector2 screen) =>
+        UiEventSystem.RaycastGraphic(screen)?.GetComponent<BlockRaycasts>() != null;
+
     // --- frame -----------------------------------------------------------------------------------
 
     protected override void OnFrame()
@@ -221,7 +224,9 @@ public partial class MuralGenerator : Behaviour, IResourceUser
             }
         }
 
-        if (!TryGetTouchPosition(out var touch) || BlockRaycastsController.blockSignal) return;
+        // The pointer test as well as the block signal: the signal may be a frame old, and a tap on
+        // Next must never be taken for a tap on empty space (which would disable Next under it).
+        if (!TryGetTouchPosition(out var touch) || BlockRaycastsController.blockSignal || OverControl(touch)) return;
 
         var hit = false;
         if (!debug)
@@ -251,6 +256,10 @@ public partial class MuralGenerator : Behaviour, IResourceUser
         {
             ShowSteps(false, true, false);
             if (gestureInput != null) gestureInput.Enabled = true;
+            // The planes vanish while the quad is adjusted: those already known too, not only the
+            // ones reported from now on, or the selected wall's grid would be in the picture.
+            if (arPlaneManager != null)
+                foreach (var plane in arPlaneManager.Trackables) ColourPlane(plane, new Color(0, 0, 0, 0), new Color(0, 0, 0, 0));
             if (transformQuad == null && !PlaceQuad())
             {
                 // The plane is not known (any more): try again next frame, as if entering anew.

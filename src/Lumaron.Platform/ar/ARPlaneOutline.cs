@@ -5,7 +5,8 @@ namespace Lumaron.Platform.AR;
 /// <summary>
 /// Draws a plane's boundary polygon as a closed outline with the line renderer on the plane's
 /// object, kept current as the boundary grows. Points are local to the plane, lifted a few
-/// millimetres off it along the normal so the outline is not lost in the plane's own fill.
+/// millimetres off it along the normal so the outline is not lost in the plane's own fill. The
+/// plane may be on the object itself or on a parent (a second outline on a child of the plane).
 /// </summary>
 public class ARPlaneOutline : Behaviour
 {
@@ -18,7 +19,19 @@ public class ARPlaneOutline : Behaviour
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        _plane = GetComponent<ARPlane>();
+        Subscribe();
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        // A manager adds the plane to a template copy that lacks one after the copy is enabled.
+        if (!_subscribed) Subscribe();
+    }
+
+    private void Subscribe()
+    {
+        _plane = Object.GetComponentInParent<ARPlane>();
         _line = GetComponent<LineRenderer>();
         if (_plane == null || _subscribed) return;
         _plane.BoundaryChanged += OnBoundaryChanged;

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+
+namespace Lumaron.Desktop.Tests;
+
+/// <summary>"MuralCapture" through the real program: select the painted wall, capture, share, and look at the file.</summary>
+public class MuralScenarioTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"lumaron-mural-{Guid.NewGuid():N}");
+
+    public MuralScenarioTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static string ScenarioFile(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "scenarios", name);
+
+    [Fact]
+    public void The_shared_picture_is_the_framed_part_of_the_mural_without_perspective()
+    {
+        var baseDir = AppContext.BaseDirectory;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8, WorkingDirectory = _dir,
+        };
+        foreach (var a in new[] { Path.Combine(baseDir, "lumaron.dll"), "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
+                     "--headless", "--scenario", ScenarioFile("mural-capture.jsonl") })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); Assert.Fail("lumaron did not end"); }
+        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(p.ExitCode == 0 && lines[^1] == "1 passed, 0 failed", $"{lines.LastOrDefault()}\n{stderr.Result}");
+
+        // The event names the file under the cache folder, once.
+        var shares = lines.Where(l => l.Contains("\"LMHostBridgeShareLink\"")).ToList();
+        var expectedPath = Path.Combine(_dir, "cache") + "/SaveImages/test-image.png";
+        Assert.Equal(expectedPath, JsonDocument.Parse(Assert.Single(shares)).RootElement.GetProperty("payload").GetString());
+        Assert.True(File.Exists(expectedPath));
+
+        // Where the quad was: the session starts at the phone's pose, 1.4 m up at (1.2, 0.3) in the
+        // room, looking along the room's +x at the east wall; the quad lies on the wall, upright.
+        var frame = lines.Select(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal) ? JsonDocument.Parse(l).RootElement : default)
+            .First(e => e.ValueKind == JsonValueKind.Object && e.GetProperty("probe").GetString() == "Frame");
+        float[] V(string key) => frame.GetProperty(key).EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        var (pos, rot, scale) = (V("position"), V("rotation"), V("scale"));
+        Assert.True(rot.All(r => MathF.Abs((r % 360 + 540) % 360 - 180) < 0.5f), $"the quad is turned: [{string.Join(", ", rot)}]");
+        Assert.True(MathF.Abs(pos[2] - 1.8f) < 0.01f, $"the quad is not on the wall 1.8 m ahead: [{string.Join(", ", pos)}]");
+        Assert.Equal(scale[0], scale[1], 3);
+        var side = scale[0];
+        Assert.InRange(side, 0.2f, 1.2f);
+
+        // A square quad gives a square picture, as large as its edge on the screen.
+        var png = File.ReadAllBytes(expectedPath);
+        var pixels = ImageCodec.Decode(png, out var w, out var h, out var error);
+        Assert.True(pixels != null, error);
+        Assert.Equal(w, h);
+        Assert.InRange(w, 100, 720);
+
+        // Its pixels are the mural's: on a 5 × 5 grid inside the picture, the colour the wall
+        // picture has at the same spot of the wall. The room is lit, so colours are compared by
+        // how they vary over the samples (correlation of each channel), and each must be near.
+        var wallPath = Path.Combine(baseDir, "environments", "pictures", "mural-wall.png");
+        var wall = ImageCodec.Decode(File.ReadAllBytes(wallPath), out var ww, out var wh, out _);
+        var got = new List<(float r, float g, float b)>();
+        var want = new List<(float r, float g, float b)>();
+        for (var j = 0; j < 5; j++)
+            for (var i = 0; i < 5; i++)
+            {
+                float u = 0.1f + 0.2f * i, v = 0.1f + 0.2f * j;          // output position, v up
+                // Room point: right on the screen is the room's −z, up is up; the wall is 5 × 2.6 m at
+                // x = 3 centred on z = 0, its picture's left edge at z = +2.5 and its top at 2.6 m.
+                var z = 0.3f - (pos[0] + (u - 0.5f) * side);
+                var y = 1.4f + pos[1] + (v - 0.5f) * side;
+                var px = (int)((2.5f - z) / 5f * ww);
+                var py = (int)((2.6f - y) / 2.6f * wh);                 // wall picture rows run from the top
+                want.Add(At(wall, ww, px, py, topFirst: true));
+                got.Add(At(pixels, w, (int)(u * w), (int)(v * h), topFirst: false));
+            }
+        foreach (var (name, pick) in new (string, Func<(float r, float g, float b), float>)[] { ("red", c => c.r), ("green", c => c.g), ("blue", c => c.b) })
+        {
+            var a = got.Select(pick).ToArray();
+            var b = want.Select(pick).ToArray();
+            var spread = b.Max() - b.Min();
+            if (spread < 20) continue; // a channel the framed part hardly varies in says nothing
+            var corr = Correlation(a, b);
+            Assert.True(corr > 0.8, $"{name}: correlation {corr:0.00} between the picture and the wall\n got  {string.Join(" ", a.Select(x => (int)x))}\n want {string.Join(" ", b.Select(x => (int)x))}");
+        }
+        for (var k = 0; k < got.Count; k++)
+        {
+            var d = MathF.Max(MathF.Abs(got[k].r - want[k].r), MathF.Max(MathF.Abs(got[k].g - want[k].g), MathF.Abs(got[k].b - want[k].b)));
+            Assert.True(d < 70, $"sample {k}: {got[k]} against the wall's {want[k]}");
+        }
+    }
+
+    private static (float r, float g, float b) At(byte[] rgba, int width, int x, int y, bool topFirst)
+    {
+        var height = rgba.Length / 4 / width;
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        // The codec hands pictures bottom row first; a "top-first" row is counted from the top.
+        var row = topFirst ? height - 1 - y : y;
+        var i = (row * width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
+    private static double Correlation(float[] a, float[] b)
+    {
+        double ma = a.Average(), mb = b.Average(), sab = 0, saa = 0, sbb = 0;
+        for (var i = 0; i < a.Length; i++) { sab += (a[i] - ma) * (b[i] - mb); saa += (a[i] - ma) * (a[i] - ma); sbb += (b[i] - mb) * (b[i] - mb); }
+        return saa == 0 || sbb == 0 ? 0 : sab / Math.Sqrt(saa * sbb);
+    }
+}
