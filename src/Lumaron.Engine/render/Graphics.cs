@@ -96,7 +96,6 @@ public static class Graphics
         if (material != null && material.IsDestroyed) { WarnOnce("a destroyed material is not drawn"); return null; }
         var shader = ShaderLibrary.Find(material == null ? ShaderLibrary.CopyShaderName : material.ShaderName);
         if (shader == null) return null;
-        GpuLifetime.Validate();
         return shader.EnsureProgram() ? shader : null;
     }
 

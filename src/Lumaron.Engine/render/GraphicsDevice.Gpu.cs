@@ -17,12 +17,34 @@ public static partial class GraphicsDevice
     private static readonly object _gpuGate = new();
     private static readonly HashSet<RenderTarget> _gpuTargets = new(ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<Texture2D, GpuTexture> _gpuTextures = new(ReferenceEqualityComparer.Instance);
-    // GL objects released on other threads, freed on the device thread.
-    private static readonly ConcurrentQueue<Action> _pendingFrees = new();
+    // GL objects released off the device thread, freed there; each tagged with its context's epoch.
+    private static readonly ConcurrentQueue<(long epoch, Action free)> _pendingFrees = new();
+    private static long _contextEpoch;
 
-    private static void RunPendingFrees()
+    /// <summary>
+    /// Bumped whenever a context opens or closes: GPU names cached with an older epoch belong to a
+    /// context that is gone (forget them, never delete them).
+    /// </summary>
+    internal static long ContextEpoch => Interlocked.Read(ref _contextEpoch);
+
+    /// <summary>
+    /// Frees a GPU object of context <paramref name="epoch"/>: now on the device thread, on the
+    /// device thread's next frame from any other thread, never once that context is gone.
+    /// </summary>
+    internal static void Release(long epoch, Action free)
     {
-        while (_pendingFrees.TryDequeue(out var free)) free();
+        if (epoch != ContextEpoch || !_open) return;
+        if (IsOpen) free();
+        else _pendingFrees.Enqueue((epoch, free));
+    }
+
+    /// <summary>Drains the disposal queue (device thread).</summary>
+    internal static void RunPendingFrees()
+    {
+        if (_pendingFrees.IsEmpty) return;
+        var epoch = ContextEpoch;
+        while (_pendingFrees.TryDequeue(out var item))
+            if (item.epoch == epoch) item.free();
     }
 
     // --- render targets ---------------------------------------------------------------------
@@ -95,9 +117,9 @@ public static partial class GraphicsDevice
                 _bound = still;
             }
         }
-        else if (_open)
+        else
         {
-            _pendingFrees.Enqueue(() => RL.Raylib.UnloadRenderTexture(native));
+            Release(ContextEpoch, () => RL.Raylib.UnloadRenderTexture(native));
         }
     }
 
@@ -234,9 +256,9 @@ public static partial class GraphicsDevice
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.UnloadTexture(id);
         }
-        else if (_open)
+        else
         {
-            _pendingFrees.Enqueue(() => RL.Rlgl.UnloadTexture(id));
+            Release(ContextEpoch, () => RL.Rlgl.UnloadTexture(id));
         }
     }
 

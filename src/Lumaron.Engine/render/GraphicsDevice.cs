@@ -1,6 +1,7 @@
 using RL = Raylib_cs;
 using Lumaron.Engine.Core;
 using Lumaron.Engine.Maths;
+using Lumaron.Engine.Render.Gl;
 
 namespace Lumaron.Engine.Render;
 
@@ -84,7 +85,11 @@ public static partial class GraphicsDevice
         _thread = Environment.CurrentManagedThreadId;
         _bound = null;
         _inWindowFrame = false;
+        Interlocked.Increment(ref _contextEpoch);
         _open = true;
+        // rlgl remembers its blend mode across contexts and skips setting one it thinks is set:
+        // switch away first so that a second window's context gets the blend too.
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
         UseStraightAlphaBlend();
         error = null;
         return true;
@@ -112,7 +117,10 @@ public static partial class GraphicsDevice
         }
         foreach (var t in targets) ReleaseTarget(t);
         foreach (var t in textures) ReleaseGpuCopy(t);
+        GpuLifetime.ContextClosing();
         RL.Raylib.CloseWindow();
+        Interlocked.Increment(ref _contextEpoch);
+        _pendingFrees.Clear();
         _open = false;
         _thread = -1;
     }

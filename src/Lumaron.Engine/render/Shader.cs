@@ -68,7 +68,6 @@ public sealed class Shader
     public bool Compile()
     {
         if (!GraphicsDevice.IsOpen) throw GraphicsDevice.NoDevice($"compiling shader '{Name}'");
-        GpuLifetime.Validate();
         return EnsureProgram();
     }
 

@@ -21,7 +21,6 @@ internal static class GlApi
     public const uint Texture2D = 0x0DE1, Texture0 = 0x84C0;
     public const uint Blend = 0x0BE2, DepthTest = 0x0B71, CullFace = 0x0B44;
     public const uint Front = 0x0404, Back = 0x0405, Lequal = 0x0203;
-    public const uint CopyReadBuffer = 0x8F36;
 
     [DllImport(Lib, EntryPoint = "glCreateShader")] public static extern uint CreateShader(uint type);
     [DllImport(Lib, EntryPoint = "glShaderSource")] private static extern void ShaderSourceNative(uint shader, int count, IntPtr[] strings, int[] lengths);
@@ -53,8 +52,6 @@ internal static class GlApi
     [DllImport(Lib, EntryPoint = "glGenBuffers")] public static extern void GenBuffers(int n, out uint buffer);
     [DllImport(Lib, EntryPoint = "glBindBuffer")] public static extern void BindBuffer(uint target, uint buffer);
     [DllImport(Lib, EntryPoint = "glBufferData")] public static extern unsafe void BufferData(uint target, IntPtr size, void* data, uint usage);
-    [DllImport(Lib, EntryPoint = "glIsBuffer")] public static extern byte IsBuffer(uint buffer);
-    [DllImport(Lib, EntryPoint = "glGetBufferSubData")] public static extern unsafe void GetBufferSubData(uint target, IntPtr offset, IntPtr size, void* data);
     [DllImport(Lib, EntryPoint = "glDeleteBuffers")] public static extern void DeleteBuffers(int n, ref uint buffer);
     [DllImport(Lib, EntryPoint = "glVertexAttribPointer")] public static extern void VertexAttribPointer(uint index, int size, uint type, byte normalized, int stride, IntPtr offset);
     [DllImport(Lib, EntryPoint = "glEnableVertexAttribArray")] public static extern void EnableVertexAttribArray(uint index);

@@ -26,7 +26,7 @@ internal static class GpuPass
         // (destroying any target does it), so bind the active one again.
         var active = GraphicsDevice.ResolveActive();
         RL.Rlgl.EnableFramebuffer(active?.Native.Id ?? 0);
-        GpuLifetime.Validate();
+        GraphicsDevice.RunPendingFrees();
         // Batched raylib draws issued earlier must land first.
         GraphicsDevice.Flush();
         return true;

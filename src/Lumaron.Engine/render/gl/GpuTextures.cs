@@ -8,7 +8,8 @@ internal static class GpuTextures
 {
     private static bool Upload(Texture2D texture, out RL.Texture2D native) => GraphicsDevice.Upload(texture, out native);
 
-    private static readonly Dictionary<RenderTarget, uint> ClampedTargets = new(ReferenceEqualityComparer.Instance);
+    // GL names are reused by the next context: a clamp is remembered with the epoch it was set in.
+    private static readonly Dictionary<RenderTarget, (uint id, long epoch)> ClampedTargets = new(ReferenceEqualityComparer.Instance);
 
     internal static uint White => RL.Rlgl.GetTextureIdDefault();
 
@@ -54,8 +55,9 @@ internal static class GpuTextures
     {
         lock (ClampedTargets)
         {
-            if (ClampedTargets.TryGetValue(rt, out var done) && done == id) return;
-            ClampedTargets[rt] = id;
+            var epoch = GraphicsDevice.ContextEpoch;
+            if (ClampedTargets.TryGetValue(rt, out var done) && done == (id, epoch)) return;
+            ClampedTargets[rt] = (id, epoch);
             if (ClampedTargets.Count > 256)
                 foreach (var dead in ClampedTargets.Keys.Where(k => k.IsDestroyed).ToList()) ClampedTargets.Remove(dead);
         }
