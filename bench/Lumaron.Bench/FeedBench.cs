@@ -10,7 +10,7 @@ namespace Lumaron.Bench;
 /// camera feed (every frame a new pose, the GPU finished after each), the device's detection
 /// (planes, images, meshes, points) for the same poses, the CPU camera image, and whole AR frames
 /// (session, managers, camera with the GPU feed behind it). Goal: the feed and detection fit a
-/// 12 ms frame, detection under 1 ms. Also writes feed pictures from standing poses to /tmp.
+/// 12 ms frame, detection under 1 ms. Also writes feed pictures from standing poses into a new temporary folder.
 /// </summary>
 public static class FeedBench
 {
@@ -178,7 +178,7 @@ public static class FeedBench
             device.SetPose(eye, Quaternion.Identity);
             device.LookAt(target);
             var rt = (RenderTarget)feed.RenderFeed(device, device.CurrentView, Width, Height);
-            var file = $"/tmp/lumaron-feed-{name}.png";
+            var file = Path.Combine(BenchKit.PictureFolder(), $"feed-{name}.png");
             rt.SavePng(file);
             Console.WriteLine($"  feed from {eye} towards {target} written to {file}");
         }

@@ -27,6 +27,21 @@ public static class MediaBench
         }
     }
 
+    /// <summary>Only the encoder's speed against the command line (the "encoder" benchmark).</summary>
+    public static void RunEncoder()
+    {
+        var dir = Directory.CreateTempSubdirectory("lumaron-media-bench-").FullName;
+        try
+        {
+            const int w = 498, h = 1080;
+            EncoderSpeed(dir, Enumerable.Range(0, 16).Select(i => Picture(w, h, i * 8, 0)).ToArray(), w, h);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     private static void DecodeOne(string dir)
     {
         var path = Path.Combine(dir, "1080p.mp4");
@@ -56,8 +71,9 @@ public static class MediaBench
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
-            // Wait for the encoder rather than drop: this measures its throughput.
-            while (rec.PendingVideoFrames >= Mp4Recorder.VideoQueueCapacity - 1) Thread.Sleep(0);
+            // Wait for the encoder rather than drop: this measures its throughput. Sleeping, not
+            // spinning, so the wait takes no core from the encoder.
+            WaitForRoom(rec);
             var t0 = Stopwatch.GetTimestamp();
             rec.AddVideoFrame(pictures[i % pictures.Length], (long)(i * 1e9 / Fps));
             calls[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
@@ -68,8 +84,97 @@ public static class MediaBench
         var seconds = sw.Elapsed.TotalSeconds;
         Array.Sort(calls);
         Console.WriteLine($"record {w}x{h}: AddVideoFrame median {calls[frames / 2]:F0} µs, p99 {calls[frames * 99 / 100]:F0} µs, max {calls[^1]:F0} µs per frame");
-        Console.WriteLine($"record {w}x{h}: {frames} frames encoded in {seconds:F2} s = {frames / seconds:F0} fps ({frames / seconds / Fps:F1}x real time), dropped {rec.DroppedVideoFrames}");
+        Console.WriteLine($"record {w}x{h} with audio: {frames} frames encoded in {seconds:F2} s = {frames / seconds:F0} fps ({frames / seconds / Fps:F1}x real time), dropped {rec.DroppedVideoFrames}");
+        EncoderSpeed(dir, pictures, w, h);
     }
+
+    private static void WaitForRoom(Mp4Recorder rec)
+    {
+        while (rec.PendingVideoFrames >= Mp4Recorder.VideoQueueCapacity - 1) Thread.Sleep(1);
+    }
+
+    /// <summary>
+    /// The recorder's video encoding against the ffmpeg command line with the same settings and
+    /// the same pictures (libx264 veryfast, GOP 30, 4 Mb/s, no audio), and the recorder with its
+    /// encoder capped at 2 and 4 threads; the variants take turns, round by round.
+    /// </summary>
+    private static void EncoderSpeed(string dir, byte[][] pictures, int w, int h)
+    {
+        const int frames = 960, rounds = 5;
+        var cli = FindOnPath("ffmpeg");
+        var raw = Path.Combine(dir, "pictures.rgba");
+        if (cli != null)
+        {
+            // The command line reads rows top first; the recorder gets them bottom first, as a read-back gives them.
+            using var f = File.Create(raw);
+            foreach (var p in pictures)
+                for (var y = h - 1; y >= 0; y--) f.Write(p, y * w * 4, w * 4);
+        }
+        var variants = new List<(string name, Func<double> run)>
+        {
+            ("recorder, automatic threads", () => EncodeWithRecorder(dir, pictures, w, h, frames, 0)),
+            ("recorder, 2 threads", () => EncodeWithRecorder(dir, pictures, w, h, frames, 2)),
+            ("recorder, 4 threads", () => EncodeWithRecorder(dir, pictures, w, h, frames, 4)),
+        };
+        if (cli != null)
+        {
+            variants.Add(("ffmpeg command line, automatic threads", () => EncodeWithCommandLine(cli, raw, dir, w, h, frames, pictures.Length, 0, 0)));
+            variants.Add(("ffmpeg command line, 4 threads", () => EncodeWithCommandLine(cli, raw, dir, w, h, frames, pictures.Length, 4, 0)));
+            // Its colour conversion runs in slices on every core unless told otherwise.
+            variants.Add(("ffmpeg command line, automatic threads, one conversion thread", () => EncodeWithCommandLine(cli, raw, dir, w, h, frames, pictures.Length, 0, 1)));
+        }
+        var seconds = variants.Select(_ => new List<double>()).ToArray();
+        for (var r = 0; r < rounds; r++)
+            for (var v = 0; v < variants.Count; v++)
+                seconds[v].Add(variants[v].run());
+        Console.WriteLine($"encode {w}x{h}, {frames} frames, libx264 veryfast, GOP 30, 4 Mb/s, video only; median of {rounds} interleaved rounds; {BenchKit.Load()}");
+        var fps = seconds.Select(s => frames / BenchKit.Stats(s).median).ToArray();
+        for (var v = 0; v < variants.Count; v++)
+            Console.WriteLine($"  {variants[v].name}: {fps[v]:F0} fps ({string.Join(", ", seconds[v].Select(s => $"{frames / s:F0}"))})"
+                              + (cli != null && v < 3 ? $"; {fps[v] / fps[3]:F2}x the command line" : ""));
+        if (cli == null) Console.WriteLine("  (no ffmpeg on the PATH: the command line was not compared; apt-get install ffmpeg)");
+    }
+
+    private static double EncodeWithRecorder(string dir, byte[][] pictures, int w, int h, int frames, int threads)
+    {
+        var rec = Mp4Recorder.ToFile(Path.Combine(dir, "speed.mp4"), w, h, Fps, 0, 0, 4_000_000, 30, threads);
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            WaitForRoom(rec);
+            rec.AddVideoFrame(pictures[i % pictures.Length], (long)(i * 1e9 / Fps));
+        }
+        rec.FinishWriting().GetAwaiter().GetResult();
+        var s = sw.Elapsed.TotalSeconds;
+        if (rec.DroppedVideoFrames != 0) throw new InvalidOperationException("the speed run dropped frames");
+        return s;
+    }
+
+    private static double EncodeWithCommandLine(string ffmpeg, string raw, string dir, int w, int h, int frames, int pictures, int threads, int filterThreads)
+    {
+        var psi = new ProcessStartInfo(ffmpeg)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-nostdin", "-stream_loop", $"{frames / pictures - 1}",
+                     "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{w}x{h}", "-r", $"{Fps}", "-i", raw,
+                     "-c:v", "libx264", "-preset", "veryfast", "-g", "30", "-b:v", "4000000", "-pix_fmt", "yuv420p",
+                     "-threads", $"{threads}", "-filter_threads", $"{filterThreads}", "-an", "-y", Path.Combine(dir, "speed-cli.mp4") })
+            psi.ArgumentList.Add(a);
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var s = sw.Elapsed.TotalSeconds;
+        if (p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg failed: {err.Result}");
+        return s;
+    }
+
+    private static string FindOnPath(string name) =>
+        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+        .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     /// <summary>A real-time recording: video on a 30 fps timer, audio from the tone microphone, both on one clock.</summary>
     private static void Drift(string dir)
@@ -148,7 +253,7 @@ public static class MediaBench
         var rec = Mp4Recorder.ToFile(path, w, h, Fps, 0, 0, bitRate, 30);
         for (var i = 0; i < frames; i++)
         {
-            while (rec.PendingVideoFrames >= Mp4Recorder.VideoQueueCapacity - 1) Thread.Sleep(1);
+            WaitForRoom(rec);
             rec.AddVideoFrame(Picture(w, h, i * 4, seed), (long)(i * 1e9 / Fps));
         }
         rec.FinishWriting().GetAwaiter().GetResult();

@@ -6,12 +6,14 @@ var all = new Dictionary<string, Action>
     ["frame-loop"] = FrameLoopBench.Run,
     ["scene-switch"] = SceneSwitchBench.Run,
     ["media"] = MediaBench.Run,
+    ["encoder"] = MediaBench.RunEncoder,
     ["bundle"] = BundleBench.Run,
     ["render"] = RenderBench.Run,
     ["feed"] = FeedBench.Run,
     ["floor-content"] = FloorContentBench.Run,
     ["recording"] = RecordingBench.Run,
     ["circle-packer"] = CirclePackerBench.Run,
+    ["scenes"] = ScenesBench.Run,
 };
 var selected = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in selected)

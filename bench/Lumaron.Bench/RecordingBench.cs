@@ -6,13 +6,17 @@ using Lumaron.Platform.Media;
 namespace Lumaron.Bench;
 
 /// <summary>
-/// The frame-thread cost of recording at 498 × 1080 in the recording test scene at 720 × 1560:
-/// whole frames while recording against the same frames idle, in one run. Goal: under 2 ms per
-/// captured frame.
+/// The frame-thread cost of recording at 498 × 1080 in the recording test scene at 720 × 1560,
+/// in frames run as the program's own loop runs them: paced at 60 per second, each frame stepped
+/// and then shown in the window (which waits for the frame's drawing, as presenting does), the
+/// time measured from the step's start to the end of the present. No extra wait for the GPU, so
+/// the encoder gets the idle part of each frame as it does in the program. Idle blocks and
+/// recording blocks with the encoder at automatic, 2 and 4 threads take turns round by round.
+/// Goal: under 2 ms per captured frame (median recording frame less median idle frame).
 /// </summary>
 public static class RecordingBench
 {
-    private const int Frames = 300;
+    private const int Rounds = 6, Block = 60, WarmUp = 8;
 
     public static void Run()
     {
@@ -31,17 +35,44 @@ public static class RecordingBench
             for (var i = 0; i < 120; i++) app.Step();
             var controller = (LMBaseController)LMHostBridge.Instance.currentController;
 
-            var idle = Time(app, Frames);
-            controller.RecordStart();
-            var recording = Time(app, Frames);
-            controller.RecordStop();
-            for (var i = 0; i < 600 && controller.bRecording; i++) { Thread.Sleep(5); app.Step(); }
+            // null: idle; otherwise the encoder's thread cap (0 automatic).
+            var variants = new int?[] { null, 0, 2, 4 };
+            var frames = variants.Select(_ => new List<double>()).ToArray();
+            var cpu = variants.Select(_ => new List<double>()).ToArray();
+            for (var r = 0; r < Rounds; r++)
+                for (var v = 0; v < variants.Length; v++)
+                {
+                    var threads = variants[(v + r) % variants.Length];
+                    var slot = (v + r) % variants.Length;
+                    if (threads is { } t)
+                    {
+                        controller.recordEncoderThreads = t;
+                        controller.RecordStart();
+                    }
+                    for (var i = 0; i < WarmUp; i++) { app.Step(); Present(); }
+                    var cpu0 = BenchKit.ProcessCpuMs();
+                    frames[slot].AddRange(Time(app, Block));
+                    cpu[slot].Add((BenchKit.ProcessCpuMs() - cpu0) / Block);
+                    if (threads != null)
+                    {
+                        controller.RecordStop();
+                        for (var i = 0; i < 2000 && controller.bRecording; i++) { Thread.Sleep(2); app.Step(); Present(); }
+                    }
+                }
 
-            Console.WriteLine($"recording size {controller.recordingWidth}×{controller.recordingHeight}; {Frames} frames each, GPU finished every frame");
-            Console.WriteLine($"idle frame:      median {idle.median:F2} ms, p90 {idle.p90:F2} ms");
-            Console.WriteLine($"recording frame: median {recording.median:F2} ms, p90 {recording.p90:F2} ms");
-            var cost = recording.median - idle.median;
-            Console.WriteLine($"cost per captured frame: {cost:F2} ms (median difference); goal under 2 ms: {(cost < 2 ? "met" : "NOT met")}");
+            Console.WriteLine($"recording size {controller.recordingWidth}×{controller.recordingHeight} at a 720×1560 screen; {Rounds} rounds of {Block} frames per variant, "
+                              + $"variants in turn; {BenchKit.Load()}");
+            var idle = BenchKit.Stats(frames[0]);
+            Console.WriteLine($"  idle frame:                         median {idle.median:F2} ms, p90 {idle.p90:F2} ms, CPU {BenchKit.Stats(cpu[0]).median:F1} ms per frame");
+            for (var v = 1; v < variants.Length; v++)
+            {
+                var s = BenchKit.Stats(frames[v]);
+                var cost = s.median - idle.median;
+                var name = variants[v] == 0 ? "automatic" : $"{variants[v]}";
+                Console.WriteLine($"  recording, encoder threads {name,-9}: median {s.median:F2} ms, p90 {s.p90:F2} ms, CPU {BenchKit.Stats(cpu[v]).median:F1} ms per frame; "
+                                  + $"cost per captured frame {cost:F2} ms (goal under 2 ms: {(cost < 2 ? "met" : "NOT met")})");
+            }
+            Console.WriteLine($"  the module records with {LMBaseController.DefaultRecordEncoderThreads} encoder threads");
         }
         finally
         {
@@ -50,18 +81,28 @@ public static class RecordingBench
         }
     }
 
-    private static (double median, double p90) Time(LumaronApp app, int frames)
+    private static List<double> Time(LumaronApp app, int frames)
     {
-        var samples = new List<double>();
+        var samples = new List<double>(frames);
+        var pace = Stopwatch.StartNew();
         var sw = new Stopwatch();
         for (var f = 0; f < frames; f++)
         {
+            var due = f * 1000.0 / 60;
+            while (pace.Elapsed.TotalMilliseconds < due) Thread.Sleep(1);
             sw.Restart();
             app.Step();
-            Graphics.WaitForGpu();
+            Present();
             samples.Add(sw.Elapsed.TotalMilliseconds);
         }
-        samples.Sort();
-        return (samples[frames / 2], samples[frames * 9 / 10]);
+        return samples;
+    }
+
+    /// <summary>What the program does after each step: the phone screen into the window, then present.</summary>
+    internal static void Present()
+    {
+        GraphicsDevice.BeginWindowFrame(Color.Black);
+        GraphicsDevice.DrawTexture(GraphicsDevice.Display, new Rect(0, 0, GraphicsDevice.WindowWidth, GraphicsDevice.WindowHeight), Color.White);
+        GraphicsDevice.EndWindowFrame();
     }
 }

@@ -46,7 +46,7 @@ public static class RenderBench
             Console.WriteLine($"read-back of a 498×1080 target into a reused buffer (a recording's capture): {readMedian:F2} ms ({readP90:F2}); goal under 1 ms: {(readMedian < 1 ? "met" : "NOT met")}");
             var (newMedian, newP90) = TimeReadBack(498, 1080, intoBuffer: false);
             Console.WriteLine($"read-back of a 498×1080 target into a new array: {newMedian:F2} ms ({newP90:F2})");
-            const string picture = "/tmp/lumaron-render-bench.png";
+            var picture = Path.Combine(BenchKit.PictureFolder(), "render-bench.png");
             WriteScenePicture(picture);
             Console.WriteLine($"composed, mirrored, post-processed frame written to {picture}");
         }

@@ -15,6 +15,14 @@ public partial class LMBaseController : IAudioSampleReceiver
     public const int recordKeyFrameInterval = 3;
     public const int recordDepthBits = 24;
 
+    /// <summary>
+    /// Video encoder threads of a recording (0: the encoder's own choice, about 1.5 a core). A cap
+    /// would leave the renderer its cores; the recording benchmark compares automatic, 2 and 4, and
+    /// has not shown a cap to lower the frame's cost yet, so the encoder chooses.
+    /// </summary>
+    public int recordEncoderThreads = DefaultRecordEncoderThreads;
+    public const int DefaultRecordEncoderThreads = 0;
+
     public Material blitWatermarkMaterial;
     public Texture2D watermarkTexture;
     public int recordingWidth;
@@ -77,7 +85,7 @@ public partial class LMBaseController : IAudioSampleReceiver
         try
         {
             videoRecorder = new Mp4Recorder(Application.TemporaryCachePath, recordingWidth, recordingHeight, recordFrameRate,
-                microphone != null ? recordSampleRate : 0, recordChannels, recordBitRate, recordKeyFrameInterval);
+                microphone != null ? recordSampleRate : 0, recordChannels, recordBitRate, recordKeyFrameInterval, recordEncoderThreads);
         }
         catch (Exception ex)
         {

@@ -1,5 +1,5 @@
 using System.Buffers;
-using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 
 namespace Lumaron.Platform.Media;
 
@@ -19,16 +19,19 @@ public sealed unsafe class Mp4Recorder : IDisposable
     /// <summary>Video frames waiting for the encoder before the oldest is dropped.</summary>
     public const int VideoQueueCapacity = 8;
 
-    private readonly record struct VideoItem(byte[] Pixels, long Pts);
+    // Frames wait in native memory, top row first with 64-byte aligned rows: the caller's one copy
+    // flips and aligns them, so the colour conversion reads them on its fast path.
+    private readonly record struct VideoItem(IntPtr Pixels, long Pts);
     private readonly record struct AudioItem(float[] Samples, int Frames, long Pts);
 
     private readonly object _gate = new();
     private readonly Queue<VideoItem> _video = new();
     private readonly Queue<AudioItem> _audio = new();
-    private readonly ConcurrentQueue<byte[]> _framePool = new();
+    private readonly Stack<IntPtr> _framePool = new();   // under itself
+    private bool _poolClosed;                              // under _framePool: buffers returned now are freed
     private readonly TaskCompletionSource<string> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread _thread;
-    private readonly int _frameBytes, _bitRate, _keyFrameInterval;
+    private readonly int _frameBytes, _frameStride, _bitRate, _keyFrameInterval, _encoderThreads;
     private volatile bool _closed;       // frames are ignored: finishing, failed or disposed
     private bool _finishing, _aborted;   // under _gate
     private long _origin = long.MinValue;
@@ -52,26 +55,30 @@ public sealed unsafe class Mp4Recorder : IDisposable
     public bool HasFailed => _done.Task.IsFaulted;
 
     private readonly record struct Settings(int Width, int Height, double FrameRate, int SampleRate, int Channels,
-                                            int BitRate, int KeyFrameInterval);
+                                            int BitRate, int KeyFrameInterval, int EncoderThreads);
+
+    /// <summary>Video encoder threads of this recording; 0 is the encoder's own choice (about 1.5 a core).</summary>
+    public int EncoderThreads => _encoderThreads;
 
     /// <summary>
     /// A recording into "recordings/" under <paramref name="temporaryCachePath"/>, named after the
     /// local time, e.g. lumaron-20261223-011530-123.mp4. <paramref name="sampleRate"/> 0 records no
     /// audio; <paramref name="bitRate"/> 0 or less uses constant quality; <paramref name="keyFrameInterval"/>
-    /// is in frames (0: two seconds).
+    /// is in frames (0: two seconds). <paramref name="encoderThreads"/> caps the video encoder's
+    /// threads (0: the encoder decides), so a recording made beside a renderer leaves it cores.
     /// </summary>
     public Mp4Recorder(string temporaryCachePath, int width, int height, double frameRate, int sampleRate, int channels,
-                       int bitRate, int keyFrameInterval)
+                       int bitRate, int keyFrameInterval, int encoderThreads = 0)
         : this(RecordingPath(temporaryCachePath ?? throw new ArgumentNullException(nameof(temporaryCachePath))),
-               new Settings(width, height, frameRate, sampleRate, channels, bitRate, keyFrameInterval))
+               new Settings(width, height, frameRate, sampleRate, channels, bitRate, keyFrameInterval, encoderThreads))
     {
     }
 
     /// <summary>A recording into exactly <paramref name="filePath"/> (replaced if it exists).</summary>
     public static Mp4Recorder ToFile(string filePath, int width, int height, double frameRate, int sampleRate, int channels,
-                                     int bitRate, int keyFrameInterval) =>
+                                     int bitRate, int keyFrameInterval, int encoderThreads = 0) =>
         new(System.IO.Path.GetFullPath(filePath ?? throw new ArgumentNullException(nameof(filePath))),
-            new Settings(width, height, frameRate, sampleRate, channels, bitRate, keyFrameInterval));
+            new Settings(width, height, frameRate, sampleRate, channels, bitRate, keyFrameInterval, encoderThreads));
 
     private Mp4Recorder(string filePath, Settings s)
     {
@@ -80,6 +87,7 @@ public sealed unsafe class Mp4Recorder : IDisposable
         if (!(s.FrameRate > 0 && s.FrameRate <= 1000)) throw new ArgumentOutOfRangeException("frameRate", s.FrameRate, "(0, 1000]");
         if (s.SampleRate < 0) throw new ArgumentOutOfRangeException("sampleRate", s.SampleRate, "0 (no audio) or a rate");
         if (s.SampleRate > 0 && (s.Channels < 1 || s.Channels > 8)) throw new ArgumentOutOfRangeException("channels", s.Channels, "1..8");
+        if (s.EncoderThreads < 0 || s.EncoderThreads > 64) throw new ArgumentOutOfRangeException("encoderThreads", s.EncoderThreads, "0 (automatic) or 1..64");
         FilePath = filePath;
         Width = s.Width;
         Height = s.Height;
@@ -88,7 +96,9 @@ public sealed unsafe class Mp4Recorder : IDisposable
         Channels = s.SampleRate > 0 ? s.Channels : 0;
         _bitRate = s.BitRate;
         _keyFrameInterval = s.KeyFrameInterval;
+        _encoderThreads = s.EncoderThreads;
         _frameBytes = s.Width * s.Height * 4;
+        _frameStride = (s.Width * 4 + 63) & ~63;
         _thread = new Thread(Run) { IsBackground = true, Name = "Mp4Recorder" };
         _thread.Start();
     }
@@ -121,8 +131,8 @@ public sealed unsafe class Mp4Recorder : IDisposable
             throw new ArgumentException($"frame holds {rgbaBottomRowFirst.Length} bytes, {_frameBytes} needed for {Width}x{Height}", nameof(rgbaBottomRowFirst));
         if (_closed) return;
         var pts = Rebase(timestampNs);
-        if (!_framePool.TryDequeue(out var copy)) copy = new byte[_frameBytes];
-        Buffer.BlockCopy(rgbaBottomRowFirst, 0, copy, 0, _frameBytes);
+        var copy = RentFrame();
+        CopyFlipped(rgbaBottomRowFirst, copy);
         lock (_gate)
         {
             if (_closed) { ReturnFrame(copy); return; }
@@ -201,9 +211,45 @@ public sealed unsafe class Mp4Recorder : IDisposable
         return ts - origin;
     }
 
-    private void ReturnFrame(byte[] frame)
+    private IntPtr RentFrame()
     {
-        if (_framePool.Count < VideoQueueCapacity + 2) _framePool.Enqueue(frame);
+        lock (_framePool)
+            if (_framePool.Count > 0) return _framePool.Pop();
+        return (IntPtr)NativeMemory.AlignedAlloc((nuint)((long)_frameStride * Height), 64);
+    }
+
+    private void ReturnFrame(IntPtr frame)
+    {
+        lock (_framePool)
+        {
+            if (!_poolClosed && _framePool.Count < VideoQueueCapacity + 2)
+            {
+                _framePool.Push(frame);
+                return;
+            }
+        }
+        NativeMemory.AlignedFree((void*)frame);
+    }
+
+    /// <summary>Once the encoder is done: frees the pool, and every buffer returned after.</summary>
+    private void ClosePool()
+    {
+        lock (_framePool)
+        {
+            _poolClosed = true;
+            while (_framePool.Count > 0) NativeMemory.AlignedFree((void*)_framePool.Pop());
+        }
+    }
+
+    private void CopyFlipped(byte[] bottomFirst, IntPtr topFirst)
+    {
+        var row = Width * 4;
+        fixed (byte* src = bottomFirst)
+        {
+            var dst = (byte*)topFirst;
+            for (var y = 0; y < Height; y++)
+                Buffer.MemoryCopy(src + (long)(Height - 1 - y) * row, dst + (long)y * _frameStride, row, row);
+        }
     }
 
     private void Run()
@@ -242,8 +288,7 @@ public sealed unsafe class Mp4Recorder : IDisposable
                 }
                 if (haveVideo)
                 {
-                    int rc;
-                    fixed (byte* p = video.Pixels) rc = NativeMedia.lm_enc_video(enc, p, Width * 4, 1, video.Pts);
+                    var rc = NativeMedia.lm_enc_video(enc, (byte*)video.Pixels, _frameStride, 0, video.Pts);
                     NativeMedia.Check(rc, FilePath);
                     Interlocked.Increment(ref _encoded);
                 }
@@ -262,6 +307,7 @@ public sealed unsafe class Mp4Recorder : IDisposable
 
         bool aborted;
         lock (_gate) { aborted = _aborted; DiscardQueues(); }
+        ClosePool();
         if (enc != IntPtr.Zero)
         {
             Volatile.Write(ref _nudged, NativeMedia.lm_enc_nudged(enc));
@@ -296,7 +342,7 @@ public sealed unsafe class Mp4Recorder : IDisposable
         IntPtr enc;
         int rc;
         fixed (byte* p = NativeMedia.Utf8(FilePath))
-            rc = NativeMedia.lm_enc_open(p, Width, Height, FrameRate, SampleRate, Channels, _bitRate, _keyFrameInterval, out enc);
+            rc = NativeMedia.lm_enc_open(p, Width, Height, FrameRate, SampleRate, Channels, _bitRate, _keyFrameInterval, _encoderThreads, out enc);
         NativeMedia.Check(rc, FilePath);
         return enc;
     }

@@ -36,7 +36,7 @@ public static unsafe class NativeMedia
     [DllImport(Lib)] public static extern int lm_dec_seek_start(IntPtr dec);
     [DllImport(Lib)] public static extern void lm_dec_close(IntPtr dec);
 
-    [DllImport(Lib)] public static extern int lm_enc_open(byte* path, int width, int height, double fps, int sampleRate, int channels, long bitRate, int gop, out IntPtr enc);
+    [DllImport(Lib)] public static extern int lm_enc_open(byte* path, int width, int height, double fps, int sampleRate, int channels, long bitRate, int gop, int threads, out IntPtr enc);
     [DllImport(Lib)] public static extern int lm_enc_video(IntPtr enc, byte* rgba, int stride, int bottomUp, long ptsNs);
     [DllImport(Lib)] public static extern int lm_enc_audio(IntPtr enc, float* samples, int frames, long ptsNs);
     [DllImport(Lib)] public static extern int lm_enc_nudged(IntPtr enc);

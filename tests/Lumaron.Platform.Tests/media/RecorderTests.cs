@@ -6,15 +6,16 @@ namespace Lumaron.Platform.Tests.Media;
 public class RecorderTests
 {
     [Theory]
-    [InlineData(320, 240)]
-    [InlineData(321, 241)]   // odd: cropped to 320 × 240
-    [InlineData(33, 17)]
-    [InlineData(498, 1080)]
-    public async Task Any_size_records_upright_cropped_to_even_sides(int w, int h)
+    [InlineData(320, 240, 0)]
+    [InlineData(321, 241, 0)]   // odd: cropped to 320 × 240
+    [InlineData(33, 17, 0)]
+    [InlineData(498, 1080, 0)]
+    [InlineData(498, 1080, 2)]  // the encoder capped to two threads
+    public async Task Any_size_records_upright_cropped_to_even_sides(int w, int h, int encoderThreads)
     {
         using var f = new ScratchFolder();
         var path = f.File("size.mp4");
-        await TestRecording.Record(path, w, h, 12, rate: 0);
+        await TestRecording.Record(path, w, h, 12, rate: 0, encoderThreads: encoderThreads);
         using var d = MediaDecoder.Open(path);
         Assert.Equal((w & ~1, h & ~1), (d.Width, d.Height));
         Assert.False(d.HasAudio);
@@ -190,6 +191,8 @@ public class RecorderTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Mp4Recorder.ToFile("/tmp/x.mp4", 20000, 48, 30, 0, 0, 0, 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => Mp4Recorder.ToFile("/tmp/x.mp4", 64, 48, 0, 0, 0, 0, 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => Mp4Recorder.ToFile("/tmp/x.mp4", 64, 48, 30, 48000, 0, 0, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Mp4Recorder.ToFile("/tmp/x.mp4", 64, 48, 30, 0, 0, 0, 0, encoderThreads: -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Mp4Recorder.ToFile("/tmp/x.mp4", 64, 48, 30, 0, 0, 0, 0, encoderThreads: 65));
         using var f = new ScratchFolder();
         var rec = Mp4Recorder.ToFile(f.File("args.mp4"), 64, 48, 30, 48000, 2, 0, 0);
         Assert.Throws<ArgumentException>(() => rec.AddVideoFrame(new byte[64 * 48 * 4 - 1], 0));

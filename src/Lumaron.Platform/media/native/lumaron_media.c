@@ -639,7 +639,7 @@ static int supported_rate(const AVCodec *c, int rate) {
     return 0;
 }
 
-static int open_video(lm_enc *e, double fps, int64_t bit_rate, int gop) {
+static int open_video(lm_enc *e, double fps, int64_t bit_rate, int gop, int threads) {
     char eb[256];
     const AVCodec *codec = avcodec_find_encoder_by_name("libx264");
     if (!codec) return enc_fail(e, LM_E_CODEC, "this FFmpeg has no libx264 encoder");
@@ -656,7 +656,8 @@ static int open_video(lm_enc *e, double fps, int64_t bit_rate, int gop) {
     c->time_base = (AVRational){1, 90000};
     c->framerate = av_d2q(fps, 100000);
     c->gop_size = gop > 0 ? gop : (int)(fps * 2 + 0.5);
-    c->thread_count = 0;
+    /* 0: the encoder's own choice (about 1.5 threads a core); a cap leaves cores to the renderer. */
+    c->thread_count = threads > 0 ? threads : 0;
     /* Tagged so players do not guess the matrix from the frame height. */
     c->color_range = AVCOL_RANGE_MPEG;
     c->colorspace = AVCOL_SPC_SMPTE170M;
@@ -721,7 +722,7 @@ static int open_audio(lm_enc *e, int sample_rate, int channels) {
 }
 
 LM_API int lm_enc_open(const char *path, int width, int height, double fps, int sample_rate, int channels,
-                       int64_t bit_rate, int gop, lm_enc **out) {
+                       int64_t bit_rate, int gop, int threads, lm_enc **out) {
     char eb[256];
     lib_init();
     if (!out) return fail_into(NULL, LM_E_ARG, "no output handle");
@@ -730,6 +731,7 @@ LM_API int lm_enc_open(const char *path, int width, int height, double fps, int 
     if (width < 2 || height < 2 || width > LM_MAX_SIDE || height > LM_MAX_SIDE)
         return fail_into(NULL, LM_E_ARG, "video size %dx%d outside 2..%d", width, height, LM_MAX_SIDE);
     if (!(fps > 0 && fps <= 1000)) return fail_into(NULL, LM_E_ARG, "frame rate %g outside (0, 1000]", fps);
+    if (threads < 0 || threads > 64) return fail_into(NULL, LM_E_ARG, "encoder threads %d outside 0..64", threads);
     if (sample_rate < 0 || (sample_rate > 0 && (channels < 1 || channels > 8)))
         return fail_into(NULL, LM_E_ARG, "audio %d Hz with %d channels refused", sample_rate, channels);
     lm_enc *e = calloc(1, sizeof *e);
@@ -743,7 +745,7 @@ LM_API int lm_enc_open(const char *path, int width, int height, double fps, int 
     tl_avlog[0] = 0;
     int r = avformat_alloc_output_context2(&e->fmt, NULL, "mp4", path);
     if (r < 0 || !e->fmt || !e->path) { r = enc_fail(e, LM_E_NOMEM, "cannot create the MP4 muxer"); goto fail; }
-    if ((r = open_video(e, fps, bit_rate, gop)) < 0) goto fail;
+    if ((r = open_video(e, fps, bit_rate, gop, threads)) < 0) goto fail;
     if (sample_rate > 0 && (r = open_audio(e, sample_rate, channels)) < 0) goto fail;
     r = avio_open(&e->fmt->pb, path, AVIO_FLAG_WRITE);
     if (r < 0) { r = enc_fail(e, LM_E_OPEN, "cannot create '%s': %s", path, averr(r, eb, sizeof eb)); goto fail; }
