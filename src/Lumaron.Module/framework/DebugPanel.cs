@@ -7,9 +7,11 @@ namespace Lumaron.Module;
 internal static class DebugPanel
 {
     /// <summary>Sets the text size and control height, draws the box and begins the area (end it with <c>Gui.EndArea</c>); returns the area.</summary>
-    public static Rect Begin(int fontSize, int controlHeight)
+    /// <param name="boxOpacity">How dark the box is: overlays that sit over the camera view keep it light, so the view shows through.</param>
+    public static Rect Begin(int fontSize, int controlHeight, float boxOpacity = 0.6f)
     {
         var style = Gui.Style;
+        style.BoxColor = new Color(0f, 0f, 0f, boxOpacity);
         style.LabelFontSize = fontSize;
         style.ButtonFontSize = fontSize;
         style.LabelHeight = controlHeight;

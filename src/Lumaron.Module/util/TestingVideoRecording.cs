@@ -80,7 +80,7 @@ public class TestingVideoRecording : LMBaseController
     protected override void OnDebugOverlay()
     {
         base.OnDebugOverlay();
-        var area = DebugPanel.Begin(fontSize: 24, controlHeight: 44);
+        var area = DebugPanel.Begin(fontSize: 24, controlHeight: 44, boxOpacity: 0.2f);
         if (Gui.Button("Record Toggle", area.width * 0.25f)) bRecordToggle = !bRecordToggle;
         Gui.Label(bRecording ? "Recording in progress" : "Recording stopped");
         Gui.EndArea();
