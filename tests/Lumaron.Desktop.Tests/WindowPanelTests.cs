@@ -159,7 +159,8 @@ public sealed class HostPanelTests : IDisposable
         Frame();
         var (_, content) = _panel.ScrollState;
         Assert.True(content > 450, $"content {content}");
-        Assert.True(_panel.ListsTop.y + HostPanel.MinListHeight > 450, "the lists keep their height below the fold");
+        Assert.True(_panel.ListArea.height >= HostPanel.MinListHeight - 0.5f, $"the list keeps its height below the fold: {_panel.ListArea}");
+        Assert.True(_panel.ListArea.yMax <= content + 0.5f, "and the content reaches its end");
         // The wheel over the panel (not over a list) scrolls it.
         _window.Pointer = new Vector2(100, 30);
         _window.Wheel = -5;

@@ -106,9 +106,11 @@ internal sealed partial class HostPanel
 
     private void DrawList(Rect area, ScrollList list, int count, Action<int, Rect> drawRow)
     {
+        ListArea = area;
         GraphicsDevice.DrawRectangle(area, PanelUi.FieldColour);
         var visible = Math.Max(1, (int)((area.height - 8) / ListRow));
-        if (_ui.Hovered(area) && _ui.Wheel != 0) list.Scroll += _ui.TakeWheel() * 3;
+        // A list with more rows than it shows takes the wheel; otherwise the wheel scrolls the panel.
+        if (_ui.Hovered(area) && _ui.Wheel != 0 && count > visible) list.Scroll += _ui.TakeWheel() * 3;
         list.Scroll = Math.Clamp(list.Scroll, 0, Math.Max(0, count - visible));
         var last = count - 1 - (int)list.Scroll;
         var first = Math.Max(0, last - visible + 1);

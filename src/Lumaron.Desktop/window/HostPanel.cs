@@ -16,8 +16,10 @@ namespace Lumaron.Desktop.Window;
 internal sealed partial class HostPanel
 {
     public const float Width = 560;
-    /// <summary>The lists at the bottom never get less than this; below it the panel scrolls.</summary>
-    public const float MinListHeight = 200;
+    /// <summary>The list at the bottom never gets less than this; below it the panel scrolls.</summary>
+    public const float MinListHeight = 140;
+    // The rows of the bottom block above its list (heading, buttons, path, tabs, filter), as last laid out.
+    private float _listsHeader = 160;
     /// <summary>How long after a send the panel watches for the module refusing it.</summary>
     public const int RefusalFrames = 30;
 
@@ -77,6 +79,8 @@ internal sealed partial class HostPanel
     /// <summary>The open scene list, and the field that opens it (window pixels of the last pass).</summary>
     internal Rect SceneField => _sceneBox;
     internal Rect ListsTop { get; private set; }
+    /// <summary>The list shown at the bottom (events or log), as last laid out.</summary>
+    internal Rect ListArea { get; private set; }
     public bool StatusIsError => _statusIsError;
 
     /// <summary>Where the walker has taken the simulated device, and whether the module is paused.</summary>
@@ -145,8 +149,9 @@ internal sealed partial class HostPanel
         // The lists take what is left of the window, and never less than their minimum.
         var listsTop = _ui.Y;
         ListsTop = new Rect(inner.x, listsTop, inner.width, 0);
-        var bottom = MathF.Max(inner.y + inner.height, listsTop + MinListHeight);
+        var bottom = MathF.Max(inner.y + inner.height, listsTop + _listsHeader + MinListHeight);
         DrawLists(bottom);
+        _listsHeader = ListArea.y - listsTop;
         _contentHeight = bottom - start + 20;
 
         DrawSceneList();

@@ -90,7 +90,8 @@ internal sealed class PhoneOverlays
     public void DrawRecording(string line, PhoneLayout layout)
     {
         var size = GraphicsDevice.MeasureText(line, 18);
-        var box = new Rect(layout.Screen.x + 10, layout.Screen.y + 10, size.x + 20, 30);
+        // Top right: the module's own controls tend to start at the top left.
+        var box = new Rect(layout.Screen.xMax - size.x - 30, layout.Screen.y + 10, size.x + 20, 30);
         GraphicsDevice.DrawRectangle(box, HintBack);
         GraphicsDevice.DrawText(line, new Vector2(box.x + 10, box.y + 6), 18, PanelUi.ErrorColour);
     }
