@@ -14,6 +14,7 @@ var all = new Dictionary<string, Action>
     ["recording"] = RecordingBench.Run,
     ["circle-packer"] = CirclePackerBench.Run,
     ["scenes"] = ScenesBench.Run,
+    ["mural"] = MuralBench.Run,
 };
 var selected = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in selected)

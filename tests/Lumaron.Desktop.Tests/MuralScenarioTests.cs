@@ -19,17 +19,16 @@ public class MuralScenarioTests : IDisposable
 
     private static string ScenarioFile(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "scenarios", name);
 
-    [Fact]
-    public void The_shared_picture_is_the_framed_part_of_the_mural_without_perspective()
+    /// <summary>Runs the program on a scenario; the lines it printed on stdout, after checking it ended well.</summary>
+    private string[] Play(string scenario)
     {
-        var baseDir = AppContext.BaseDirectory;
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             StandardOutputEncoding = Encoding.UTF8, WorkingDirectory = _dir,
         };
-        foreach (var a in new[] { Path.Combine(baseDir, "lumaron.dll"), "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
-                     "--headless", "--scenario", ScenarioFile("mural-capture.jsonl") })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "lumaron.dll"), "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
+                     "--headless", "--scenario", ScenarioFile(scenario) })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -37,6 +36,18 @@ public class MuralScenarioTests : IDisposable
         if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); Assert.Fail("lumaron did not end"); }
         var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(p.ExitCode == 0 && lines[^1] == "1 passed, 0 failed", $"{lines.LastOrDefault()}\n{stderr.Result}");
+        return lines;
+    }
+
+    private static JsonElement Probe(string[] lines, string name) =>
+        lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)).Select(l => JsonDocument.Parse(l).RootElement)
+            .First(e => e.GetProperty("probe").GetString() == name);
+
+    [Fact]
+    public void The_shared_picture_is_the_framed_part_of_the_mural_without_perspective()
+    {
+        var baseDir = AppContext.BaseDirectory;
+        var lines = Play("mural-capture.jsonl");
 
         // The event names the file under the cache folder, once.
         var shares = lines.Where(l => l.Contains("\"LMHostBridgeShareLink\"")).ToList();
@@ -46,8 +57,7 @@ public class MuralScenarioTests : IDisposable
 
         // Where the quad was: the session starts at the phone's pose, 1.4 m up at (1.2, 0.3) in the
         // room, looking along the room's +x at the east wall; the quad lies on the wall, upright.
-        var frame = lines.Select(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal) ? JsonDocument.Parse(l).RootElement : default)
-            .First(e => e.ValueKind == JsonValueKind.Object && e.GetProperty("probe").GetString() == "Frame");
+        var frame = Probe(lines, "Frame");
         float[] V(string key) => frame.GetProperty(key).EnumerateArray().Select(x => x.GetSingle()).ToArray();
         var (pos, rot, scale) = (V("position"), V("rotation"), V("scale"));
         Assert.True(rot.All(r => MathF.Abs((r % 360 + 540) % 360 - 180) < 0.5f), $"the quad is turned: [{string.Join(", ", rot)}]");
@@ -97,6 +107,21 @@ public class MuralScenarioTests : IDisposable
             var d = MathF.Max(MathF.Abs(got[k].r - want[k].r), MathF.Max(MathF.Abs(got[k].g - want[k].g), MathF.Abs(got[k].b - want[k].b)));
             Assert.True(d < 70, $"sample {k}: {got[k]} against the wall's {want[k]}");
         }
+    }
+
+    [Fact]
+    public void A_share_into_a_folder_that_cannot_be_made_sends_nothing_and_leaves_the_user_on_the_result()
+    {
+        // A file where the picture's folder should be: the folder cannot be made (also for root).
+        Directory.CreateDirectory(Path.Combine(_dir, "cache"));
+        File.WriteAllText(Path.Combine(_dir, "cache", "SaveImages"), "in the way");
+        var lines = Play("mural-share-unwritable.jsonl");
+        Assert.DoesNotContain(lines, l => l.Contains("LMHostBridgeShareLink"));
+        Assert.True(Probe(lines, "Step3").GetProperty("active").GetBoolean(), "the result is no longer shown");
+        Assert.True(Probe(lines, "Status").GetProperty("active").GetBoolean());
+        // The program runs on: Back still leads to the adjustable quad.
+        Assert.True(Probe(lines, "Step2").GetProperty("active").GetBoolean(), "Back did not lead to step 2");
+        Assert.Equal("in the way", File.ReadAllText(Path.Combine(_dir, "cache", "SaveImages")));
     }
 
     private static (float r, float g, float b) At(byte[] rgba, int width, int x, int y, bool topFirst)

@@ -83,18 +83,43 @@ public class QuadWarp : Behaviour, IResourceUser
 
         if (outputRenderTexture == null || !Graphics.IsAvailable) return;
         var source = EngineRuntime.Current.Scenes.FindFirst<LMCamera>()?.screenRenderTexture;
-        outputRenderTexture.Clear(new Color(0, 0, 0, 0));
-        if (mat == null || source == null) return;
-        mat.MainTexture = source;
-        mat.SetMatrix(HomographyProperty, h);
+        Draw(outputRenderTexture, source, mat, h, _vertixes, Screen.Width, Screen.Height);
+    }
+
+    /// <summary>
+    /// The render pass: <paramref name="output"/> becomes transparent black and the quad is drawn
+    /// through <paramref name="vertices"/> with the warp material reading <paramref name="source"/>
+    /// through the homography <paramref name="h"/>, over a viewport of width × height.
+    /// </summary>
+    public static void Draw(RenderTarget output, Resource source, Material material, Matrix4x4 h, Vector2[] vertices, int width, int height)
+    {
+        // A quad over the whole output writes every pixel (transparent outside the source, no
+        // blending), so clearing first would only cost a second full-screen fill.
+        var covers = material != null && source != null && CoversUnitSquare(vertices) && width >= output.Width && height >= output.Height;
+        if (!covers) output.Clear(new Color(0, 0, 0, 0));
+        if (material == null || source == null) return;
+        material.MainTexture = source;
+        material.SetMatrix(HomographyProperty, h);
         Span<ImmediateQuad> quad = stackalloc ImmediateQuad[1];
         quad[0] = new ImmediateQuad
         {
-            P0 = _vertixes[0], P1 = _vertixes[1], P2 = _vertixes[2], P3 = _vertixes[3],
-            Uv0 = _vertixes[0], Uv1 = _vertixes[1], Uv2 = _vertixes[2], Uv3 = _vertixes[3],
+            P0 = vertices[0], P1 = vertices[1], P2 = vertices[2], P3 = vertices[3],
+            Uv0 = vertices[0], Uv1 = vertices[1], Uv2 = vertices[2], Uv3 = vertices[3],
             Color = Color.White,
         };
-        Graphics.DrawQuadsImmediate(outputRenderTexture, new Rect(0, 0, Screen.Width, Screen.Height), quad, source, mat, blend: false);
+        Graphics.DrawQuadsImmediate(output, new Rect(0, 0, width, height), quad, source, material, blend: false);
+    }
+
+    private static bool CoversUnitSquare(Vector2[] v)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in v) { minX = MathF.Min(minX, p.x); minY = MathF.Min(minY, p.y); maxX = MathF.Max(maxX, p.x); maxY = MathF.Max(maxY, p.y); }
+        // An axis-aligned rectangle through its four corners covering 0..1 both ways.
+        var corners = 0;
+        foreach (var p in v)
+            if ((p.x == minX || p.x == maxX) && (p.y == minY || p.y == maxY)) corners++;
+        return corners == 4 && minX <= 0f && minY <= 0f && maxX >= 1f && maxY >= 1f
+               && v[0] != v[1] && v[1] != v[2] && v[2] != v[3] && v[3] != v[0] && v[0] != v[2] && v[1] != v[3];
     }
 
     /// <summary>
