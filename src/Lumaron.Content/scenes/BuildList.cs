@@ -12,5 +12,6 @@ public static class BuildList
         scenes.AddToBuild("Assets/Scenes/FloorContent.scene", FloorContentSetup.Build);
         scenes.AddToBuild("Assets/Scenes/GreyholmeKnight.scene", GreyholmeKnightSetup.Build);
         scenes.AddToBuild("Assets/Scenes/MuralCapture.scene", MuralCaptureSetup.Build);
+        scenes.AddToBuild("Assets/Scenes/DeviceImageTracker.scene", DeviceImageTrackerSetup.Build);
     }
 }

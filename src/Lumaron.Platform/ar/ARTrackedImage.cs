@@ -59,7 +59,7 @@ public class ARTrackedImageManager : ARTrackableManager<ARTrackedImage, ARTracke
     public MutableReferenceImageLibrary CreateRuntimeLibrary()
     {
         var device = ARRuntime.Current.Device;
-        if (device == null || device.Support == ARDeviceSupport.Unsupported)
+        if (device == null || device.Support == ARDeviceSupport.Unsupported || !device.SupportsImageTracking)
             throw new NotSupportedException("image tracking is not available on this device");
         return new MutableReferenceImageLibrary();
     }

@@ -18,6 +18,8 @@ public interface IARDevice : ICameraFeedSource
     bool SupportsFaces { get; }
     bool SupportsHumanStencil { get; }
     bool SupportsEnvironmentDepth { get; }
+    /// <summary>Whether pictures of a reference library can be tracked (a run-time library can be made).</summary>
+    bool SupportsImageTracking { get; }
 
     /// <summary>What the device currently reports. Changes only inside <see cref="Track"/> and the reset calls.</summary>
     ARTrackingData Data { get; }

@@ -4,8 +4,8 @@ using System.Security.Cryptography;
 namespace Lumaron.Platform.AR;
 
 /// <summary>
-/// An image the tracker looks for. Pictures in the world are recognised by their content: the hash
-/// of the decoded pixels (size and RGBA bytes), so the same picture file decoded twice matches.
+/// An image the tracker looks for. Pictures in the world are recognised by their content: its
+/// <see cref="Signature"/>, so the same picture at another resolution or in another encoding matches.
 /// </summary>
 public sealed class ARReferenceImage
 {
@@ -17,10 +17,12 @@ public sealed class ARReferenceImage
     /// <summary>Hex SHA-256 of the decoded pixels.</summary>
     public string ContentHash { get; }
     public Guid Guid { get; }
+    public ImageSignature Signature { get; }
 
-    internal ARReferenceImage(string name, Vector2 size, int pixelWidth, int pixelHeight, string contentHash, Guid guid)
+    internal ARReferenceImage(string name, Vector2 size, int pixelWidth, int pixelHeight, string contentHash, Guid guid, ImageSignature signature)
     {
         Name = name; Size = size; PixelWidth = pixelWidth; PixelHeight = pixelHeight; ContentHash = contentHash; Guid = guid;
+        Signature = signature;
     }
 
     /// <summary>The content hash of RGBA pixels of a given size.</summary>
@@ -70,12 +72,16 @@ public sealed class AddReferenceImageJob : IWaitable
         }
     }
 
+    /// <summary>Finishes the addition now instead of a frame later (a synchronous addition).</summary>
+    public void Wait() => Complete();
+
     internal void Complete()
     {
         if (IsDone) return;
         var hash = ARReferenceImage.HashPixels(_pixelWidth, _pixelHeight, _pixels);
         var size = new Vector2(_width, _width * _pixelHeight / _pixelWidth);
-        Image = new ARReferenceImage(_name, size, _pixelWidth, _pixelHeight, hash, Guid.NewGuid());
+        Image = new ARReferenceImage(_name, size, _pixelWidth, _pixelHeight, hash, Guid.NewGuid(),
+            ImageSignature.FromRgba(_pixelWidth, _pixelHeight, _pixels));
         _library.AddCompleted(Image);
         Status = AddReferenceImageJobStatus.Success;
     }

@@ -35,6 +35,8 @@ public sealed class DeviceProfile
     public bool Faces = true;
     public bool HumanStencil = true;
     public bool EnvironmentDepth = true;
+    /// <summary>Whether image tracking can be set up (a run-time reference library made).</summary>
+    public bool ImageTracking = true;
     /// <summary>468 or 1220; 0 follows the emulated platform (1220 on iOS, 468 elsewhere).</summary>
     public int FaceVertexCount;
 
@@ -42,6 +44,7 @@ public sealed class DeviceProfile
     {
         ["default"] = () => new DeviceProfile(),
         ["basic"] = () => new DeviceProfile { Name = "basic", Meshing = false, HumanStencil = false, EnvironmentDepth = false },
+        ["no-image-tracking"] = () => new DeviceProfile { Name = "no-image-tracking", ImageTracking = false },
         ["unsupported"] = () => new DeviceProfile { Name = "unsupported", Support = ARDeviceSupport.Unsupported },
         ["needs-install-accept"] = () => new DeviceProfile { Name = "needs-install-accept", Support = ARDeviceSupport.NeedsInstall, AcceptsInstall = true },
         ["needs-install-decline"] = () => new DeviceProfile { Name = "needs-install-decline", Support = ARDeviceSupport.NeedsInstall, AcceptsInstall = false },

@@ -32,7 +32,8 @@ public sealed class Environment
     public MeshPiece FindBox(string name) => _meshes.FirstOrDefault(b => b.Name == name);
 
     /// <summary>
-    /// Grows with every change of the room after loading (a box moved or taken away); whatever
+    /// Grows with every change of the room after loading (a box moved or taken away, a picture
+    /// shown, hidden or moved); whatever
     /// keeps a copy of the room's shapes (feeds, casters, trackers) makes it again when this changes.
     /// </summary>
     public int Version { get; private set; }
@@ -68,6 +69,24 @@ public sealed class Environment
         }
         Version++;
         return true;
+    }
+
+    /// <summary>Takes a picture down or hangs it up again.</summary>
+    public void SetPictureVisible(Picture picture, bool visible)
+    {
+        if (picture.Visible == visible) return;
+        picture.Visible = visible;
+        Version++;
+    }
+
+    /// <summary>Moves a picture along its surface (surface x, z from its centre), keeping its turn.</summary>
+    public void MovePicture(Picture picture, Vector2 surfacePosition)
+    {
+        var s = picture.Surface;
+        var rot = picture.Pose.rotation;
+        picture.Pose = new Pose(s.PointAt(surfacePosition.x, surfacePosition.y) + s.Normal * 0.002f, rot);
+        picture.SurfacePosition = surfacePosition;
+        Version++;
     }
 
     public static Environment Load(string path)
@@ -179,6 +198,8 @@ public sealed class Environment
                 ImagePath = Path.Combine(_env.Folder, e.image),
                 Image = image,
                 ContentHash = ARReferenceImage.HashPixels(image.Width, image.Height, image.Rgba),
+                Signature = ImageSignature.FromRgba(image.Width, image.Height, image.Rgba),
+                SurfacePosition = at,
                 Size = size,
                 Surface = surface,
                 Pose = new Pose(pos, rot),

@@ -209,6 +209,7 @@ internal sealed class EnvironmentRayCaster
     {
         foreach (var pic in s.Pictures)
         {
+            if (!pic.Visible) continue;
             var l = pic.Pose.InverseTransformPoint(p);
             float hw = pic.Size.x * 0.5f, hh = pic.Size.y * 0.5f;
             if (MathF.Abs(l.x) <= hw && MathF.Abs(l.z) <= hh)

@@ -24,6 +24,7 @@ internal sealed class GpuFeedScene : IDisposable
 
     public SceneObject Root => _tree.Root;
 
+
     public GpuFeedScene(EngineRuntime engine, Environment env)
     {
         _engine = engine;
@@ -56,9 +57,10 @@ internal sealed class GpuFeedScene : IDisposable
 
     private void AddPicture(Picture p)
     {
+        SceneObject f = null;
         if (p.FrameColour is { } frame && p.FrameWidth > 0f)
         {
-            var f = Child($"frame of '{p.Name}'", p.Pose.position - p.Normal * FrameLift, p.Pose.rotation);
+            f = Child($"frame of '{p.Name}'", p.Pose.position - p.Normal * FrameLift, p.Pose.rotation);
             var size = p.Size + new Vector2(2f * p.FrameWidth, 2f * p.FrameWidth);
             Show(f, Own(GpuFeedMeshes.Rectangle($"{p.Name} frame", size.x, size.y)), RoomMaterial($"{p.Name} frame", frame, CullMode.Back));
         }
@@ -73,6 +75,7 @@ internal sealed class GpuFeedScene : IDisposable
             if (level + 1 < PictureLevels) rgba = Halve(rgba, ref w, ref h);
         }
         Show(o, Own(GpuFeedMeshes.Rectangle(p.Name, p.Size.x, p.Size.y)), m);
+        if (!p.Visible) { o.SetActive(false); f?.SetActive(false); }
     }
 
     /// <summary>Puts the people this view sees in place; slots without a figure are hidden.</summary>

@@ -33,7 +33,7 @@ internal sealed class ImageTracker
             {
                 PictureSighting? nearest = null;
                 foreach (var s in sightings)
-                    if (s.Picture.ContentHash == reference.ContentHash && (nearest == null || s.Distance < nearest.Value.Distance))
+                    if (s.Picture.Signature.Matches(reference.Signature) && (nearest == null || s.Distance < nearest.Value.Distance))
                         nearest = s;
                 if (nearest != null) candidates.Add((reference, nearest.Value));
             }

@@ -13,10 +13,16 @@ public sealed class Picture
     public SurfaceImage Image { get; internal set; }
     /// <summary>Hash of the decoded pixels, as reference images are compared.</summary>
     public string ContentHash { get; internal set; }
+    /// <summary>What reference images are matched against (resolution and encoding do not matter).</summary>
+    public ImageSignature Signature { get; internal set; }
+    /// <summary>False while the picture is taken down (a scenario step); it is then neither seen nor drawn.</summary>
+    public bool Visible { get; internal set; } = true;
     /// <summary>Printed size in metres (width, height).</summary>
     public Vector2 Size { get; internal set; }
     public Surface Surface { get; internal set; }
     public Pose Pose { get; internal set; }
+    /// <summary>Where on its surface it hangs (surface x, z from the centre), as the environment file gives it.</summary>
+    public Vector2 SurfacePosition { get; internal set; }
     public Color32? FrameColour { get; internal set; }
     public float FrameWidth { get; internal set; }
 

@@ -46,7 +46,7 @@ public sealed class SimulatedDevice : IARDevice
     private byte[] _colour;
     private int _colourW, _colourH;
     private CameraView? _colourView;
-    private int _colourVersion, _feedVersion = -1;
+    private int _colourVersion, _feedVersion = -1, _colourRoomVersion;
     private Texture2D _feed;
     private Texture2D _stencilTarget, _depthTarget;
     private CameraView? _stencilView, _depthView;
@@ -155,6 +155,7 @@ public sealed class SimulatedDevice : IARDevice
         Caster.Prepare(cam, FiguresFor(view));
         foreach (var pic in Environment.Pictures)
         {
+            if (!pic.Visible) continue;
             var toCam = cam - pic.Pose.position;
             if (Vector3.Dot(toCam, pic.Normal) <= 0f) continue;
             var visible = 0;
@@ -190,6 +191,7 @@ public sealed class SimulatedDevice : IARDevice
     public bool SupportsFaces => Profile.Faces;
     public bool SupportsHumanStencil => Profile.HumanStencil;
     public bool SupportsEnvironmentDepth => Profile.EnvironmentDepth;
+    public bool SupportsImageTracking => Profile.ImageTracking;
     public ARTrackingData Data => _data;
     public Matrix4x4 DisplayMatrix => Matrix4x4.Identity;
 
