@@ -282,7 +282,10 @@ public class GpuFeedTests
             using var w = GpuFeedWorld.Create(ARWorld.Room, width: 240, height: 520);
             var device = GpuFeedWorld.DefaultRoom(w.Engine);
             Assert.Empty(device.Environment.Warnings);
-            Assert.Equal(5, device.Environment.Pictures.Count);
+            // every picture the file lists is in the room (the shared room grows; its first five stay)
+            var listed = Json.FromJson<EnvironmentFile>(File.ReadAllText(device.Environment.FilePath)).pictures.Count;
+            Assert.Equal(listed, device.Environment.Pictures.Count);
+            foreach (var name in new[] { "whale", "lighthouse", "fox", "kite-sheet", "qr-poster" }) Assert.NotNull(device.Environment.FindPicture(name));
             Assert.NotNull(device.Environment.FindSurface("wall-east").Texture);
 
             var poster = device.Environment.FindPicture("qr-poster");

@@ -44,10 +44,10 @@ public sealed class DeviceProfile
     {
         ["default"] = () => new DeviceProfile(),
         ["basic"] = () => new DeviceProfile { Name = "basic", Meshing = false, HumanStencil = false, EnvironmentDepth = false },
-        ["no-image-tracking"] = () => new DeviceProfile { Name = "no-image-tracking", ImageTracking = false },
         ["unsupported"] = () => new DeviceProfile { Name = "unsupported", Support = ARDeviceSupport.Unsupported },
         ["needs-install-accept"] = () => new DeviceProfile { Name = "needs-install-accept", Support = ARDeviceSupport.NeedsInstall, AcceptsInstall = true },
         ["needs-install-decline"] = () => new DeviceProfile { Name = "needs-install-decline", Support = ARDeviceSupport.NeedsInstall, AcceptsInstall = false },
+        ["no-image-tracking"] = () => new DeviceProfile { Name = "no-image-tracking", ImageTracking = false },
     };
 
     public static IReadOnlyList<string> Names => Known.Keys.ToList();
