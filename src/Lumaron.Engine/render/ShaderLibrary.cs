@@ -18,8 +18,13 @@ namespace Lumaron.Engine.Render;
 /// the material. Full-screen passes draw a 0..1 quad whose texture coordinates run 0..1 from the
 /// lower-left corner. A uniform's initializer is its default.
 ///
-/// Sources registered in code (<see cref="RegisterSource"/>) take precedence over files; the engine's
-/// own copy shader is one of them.
+/// Where a name is looked up, in order: sources registered in code (<see cref="RegisterSource"/>;
+/// the engine's own copy shader is one), the shaders each layer embeds in its assembly (resources
+/// named "Lumaron.Shaders/&lt;file name&gt;": the engine's image and video shaders, the platform's
+/// camera feed, AR background and bloom), then the search directories (the program's scene shaders).
+///
+/// Shared by every engine in the process: the sources are immutable once found, and a shader's GL
+/// program is tied to the device's context epoch, not to an engine.
 /// </summary>
 public static class ShaderLibrary
 {
@@ -82,6 +87,13 @@ public static class ShaderLibrary
             dirs = Directories.ToArray();
         }
 
+        var embedded = EmbeddedSource(name, out var origin);
+        if (embedded != null)
+        {
+            var shader = new Shader(name, embedded, origin);
+            lock (Gate) return Cache.TryGetValue(name, out var raced) ? raced : Cache[name] = shader;
+        }
+
         foreach (var dir in dirs)
         {
             var path = Path.Combine(dir, FileNameFor(name));
@@ -102,6 +114,36 @@ public static class ShaderLibrary
         if (first) Log.Error($"shader '{name}' not found: no {FileNameFor(name)} in {string.Join(", ", dirs)}");
         return null;
     }
+
+    /// <summary>Resource name prefix of the shaders a layer embeds.</summary>
+    public const string EmbeddedPrefix = "Lumaron.Shaders/";
+
+    // The engine's assembly first, then every other loaded one (a layer's assembly is loaded once
+    // its code runs, and only its code asks for its shaders).
+    private static string EmbeddedSource(string name, out string origin)
+    {
+        var resource = EmbeddedPrefix + FileNameFor(name);
+        var own = typeof(ShaderLibrary).Assembly;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies().OrderBy(a => a == own ? 0 : 1))
+        {
+            if (assembly.IsDynamic) continue;
+            using var stream = assembly.GetManifestResourceStream(resource);
+            if (stream == null) continue;
+            using var reader = new StreamReader(stream);
+            origin = $"{assembly.GetName().Name}:{resource}";
+            return reader.ReadToEnd();
+        }
+        origin = null;
+        return null;
+    }
+
+    /// <summary>The shaders embedded in an assembly, by shader name (tests check that each compiles).</summary>
+    public static IReadOnlyList<string> EmbeddedShaderNames(System.Reflection.Assembly assembly) =>
+        assembly.GetManifestResourceNames()
+            .Where(n => n.StartsWith(EmbeddedPrefix, StringComparison.Ordinal) && n.EndsWith(".glsl", StringComparison.Ordinal))
+            .Select(n => n[EmbeddedPrefix.Length..^".glsl".Length].Replace('_', '/'))
+            .OrderBy(n => n, StringComparer.Ordinal)
+            .ToList();
 
     private const string CopySource = @"
 #ifdef FRAGMENT

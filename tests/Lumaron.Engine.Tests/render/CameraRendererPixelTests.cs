@@ -17,7 +17,7 @@ public class CameraRendererPixelTests
 
     private void InWorld(Action<RenderWorld> test, int width = 64, int height = 64) => _gpu.Run(() =>
     {
-        TestShaders.UseContent();
+        TestShaders.RegisterBackground();
         using var world = new RenderWorld(width, height);
         test(world);
         Assert.Empty(world.Errors());
@@ -103,7 +103,7 @@ public class CameraRendererPixelTests
             tex.SetPixel(1, 0, Blue);
             var feed = cam.Object.AddComponent<Feed>();
             feed.BackgroundTexture = tex;
-            feed.BackgroundMaterial = new Material("Lumaron/ARCameraBackground");
+            feed.BackgroundMaterial = new Material(TestShaders.BackgroundName);
             // u' = 1 − u: the feed shows mirrored.
             feed.DisplayMatrix = Matrix4x4.Translate(new Vector3(1f, 0f, 0f)) * Matrix4x4.Scale(new Vector3(-1f, 1f, 1f));
             RenderWorld.Quad("Small", new Vector3(0f, 0f, 2f), 1f, Image(new Color(0f, 1f, 0f, 1f)));

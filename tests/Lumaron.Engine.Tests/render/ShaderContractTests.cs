@@ -1,6 +1,6 @@
 namespace Lumaron.Engine.Tests.Render;
 
-/// <summary>The property contracts of the content shaders, with real pixels.</summary>
+/// <summary>The property contracts of the engine's own shaders, with real pixels.</summary>
 [Collection(GpuCollection.Name)]
 public class ShaderContractTests
 {
@@ -22,7 +22,6 @@ public class ShaderContractTests
 
     private void Pass(Texture2D source, Material material, int width, int height, Action<byte[]> check) => _gpu.Run(() =>
     {
-        TestShaders.UseContent();
         using var world = new RenderWorld();
         var rt = new RenderTarget(width, height);
         Graphics.Blit(source, rt, material);
@@ -51,23 +50,6 @@ public class ShaderContractTests
                 for (var x = 0; x < 4; x++) Pixels.Near(expected[x], Pixels.At(px, 4, x, 0), 1, $"{what}, pixel {x}");
             });
         }
-    }
-
-    [GpuFact]
-    public void WatermarkBlit_MirrorsTheSourceButNotTheWatermark()
-    {
-        var material = new Material("Lumaron/WatermarkBlit");
-        material.SetTexture("_WatermarkTex", Row(Blue));
-        material.SetVector("_WatermarkMinMax", new Vector4(0.5f, 0.5f, 1f, 1f));
-        material.SetFloat("_CameraFlipX", 1f);
-        // Left red, right green: mirrored, the left shows green; the watermark stays upper-right.
-        Pass(Row(Red, Green), material, 4, 4, px =>
-        {
-            Assert.Equal(Green, Pixels.At(px, 4, 0, 0));
-            Assert.Equal(Red, Pixels.At(px, 4, 3, 0));
-            Assert.Equal(Green, Pixels.At(px, 4, 0, 3));
-            Assert.Equal(Blue, Pixels.At(px, 4, 3, 3));
-        });
     }
 
     [GpuFact]

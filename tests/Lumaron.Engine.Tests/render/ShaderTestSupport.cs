@@ -1,24 +1,27 @@
 namespace Lumaron.Engine.Tests.Render;
 
-/// <summary>The content project's shaders (this test project does not copy them) and small test shaders.</summary>
+/// <summary>Small test shaders.</summary>
 public static class TestShaders
 {
-    private static readonly Lazy<string> ContentDir = new(() =>
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "Lumaron.Content", "shaders");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("src/Lumaron.Content/shaders not found above " + AppContext.BaseDirectory);
-    });
+    /// <summary>
+    /// The camera-feed background a platform draws (display UV mapped through "_DisplayMatrix"),
+    /// for tests of the renderer's background stage without the platform's own shader.
+    /// </summary>
+    public const string BackgroundName = "Test/Background";
 
-    /// <summary>The content shader folder, added to the search path.</summary>
-    public static string UseContent()
-    {
-        ShaderLibrary.AddSearchDirectory(ContentDir.Value);
-        return ContentDir.Value;
-    }
+    public static void RegisterBackground() => ShaderLibrary.RegisterSource(BackgroundName, @"
+#ifdef FRAGMENT
+in vec2 fragTexCoord;
+uniform sampler2D _MainTex;
+uniform mat4 _DisplayMatrix = mat4(1.0);
+out vec4 finalColor;
+void main()
+{
+    vec2 uv = (_DisplayMatrix * vec4(fragTexCoord, 0.0, 1.0)).xy;
+    finalColor = vec4(texture(_MainTex, uv).rgb, 1.0);
+}
+#endif
+");
 
     public const string Vertex = @"
 #ifdef VERTEX

@@ -155,20 +155,18 @@ public class ShaderGpuTests
     }
 
     [GpuFact]
-    public void EveryContentShader_CompilesAndLinks()
+    public void EveryEngineShader_IsEmbedded_CompilesAndLinks()
     {
-        var dir = TestShaders.UseContent();
-        var files = Directory.GetFiles(dir, "*.glsl");
-        Assert.NotEmpty(files);
+        var names = ShaderLibrary.EmbeddedShaderNames(typeof(ShaderLibrary).Assembly);
+        Assert.Equal(new[] { "Lumaron/Image", "Lumaron/VideoAlpha" }, names);
         _gpu.Run(() =>
         {
             using var world = new RenderWorld();
-            foreach (var file in files)
+            foreach (var name in names)
             {
-                var name = Path.GetFileNameWithoutExtension(file).Replace('_', '/');
                 var shader = Shader.Find(name);
                 Assert.True(shader != null && shader.Compile(), $"{name}: {shader?.Error}");
-                Assert.Equal(file, shader.Origin);
+                Assert.Equal("Lumaron.Engine:Lumaron.Shaders/" + ShaderLibrary.FileNameFor(name), shader.Origin);
             }
             Assert.Empty(world.Errors());
         });

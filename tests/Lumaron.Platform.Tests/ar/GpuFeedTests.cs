@@ -14,7 +14,6 @@ public class GpuFeedTests
     public GpuFeedTests(GpuFixture gpu)
     {
         _gpu = gpu;
-        ShaderLibrary.AddSearchDirectory(ContentFolders.Find("shaders"));
     }
 
     private static string Room(string surfaces, string pictures = "") =>
