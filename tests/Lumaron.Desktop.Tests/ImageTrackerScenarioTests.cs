@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Lumaron.Desktop.Tests;
+
+/// <summary>The image-tracking scenes driven by scenario files through the real program.</summary>
+public class ImageTrackerScenarioTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"lumaron-tracker-{Guid.NewGuid():N}");
+
+    public ImageTrackerScenarioTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static string ScenarioFile(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "scenarios", name);
+
+    private (int exitCode, string[] stdout, string stderr) Play(string scenario)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "lumaron.dll");
+        Assert.True(File.Exists(dll), $"lumaron.dll is not in {AppContext.BaseDirectory}");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8, WorkingDirectory = _dir,
+        };
+        foreach (var a in new[] { dll, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"), "--headless", "--scenario", ScenarioFile(scenario) })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("lumaron did not end");
+        }
+        return (p.ExitCode, stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries), stderr.Result);
+    }
+
+    [Fact]
+    public void WalkingUpToThePrintsPlaysTheirArtworksAndLookingAwayStopsTheLastAfterFourSeconds()
+    {
+        var (exit, stdout, stderr) = Play("device-image-tracker.jsonl");
+        Assert.True(exit == 0, string.Join("\n", stderr.Split('\n').Where(l => l.StartsWith("FAIL"))));
+        Assert.Equal("9 passed, 0 failed", stdout[^1]);
+        // one artwork at a time: each print's artwork stops before the next one's starts
+        var artwork = stdout.Where(l => l.Contains("LMHostBridgeArtwork")).ToArray();
+        Assert.Equal(new[]
+        {
+            "Play\",\"payload\":\"heron-video", "Stop\",\"payload\":\"heron-video", "Play\",\"payload\":\"comet-alpha",
+            "Stop\",\"payload\":\"comet-alpha", "Play\",\"payload\":\"atlas-scene", "Stop\",\"payload\":\"atlas-scene",
+        }, artwork.Select(l => l[(l.IndexOf("Artwork", StringComparison.Ordinal) + 7)..l.LastIndexOf('"')]));
+    }
+}
