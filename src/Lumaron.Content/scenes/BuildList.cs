@@ -13,5 +13,6 @@ public static class BuildList
         scenes.AddToBuild("Assets/Scenes/GreyholmeKnight.scene", GreyholmeKnightSetup.Build);
         scenes.AddToBuild("Assets/Scenes/MuralCapture.scene", MuralCaptureSetup.Build);
         scenes.AddToBuild("Assets/Scenes/DeviceImageTracker.scene", DeviceImageTrackerSetup.Build);
+        scenes.AddToBuild("Assets/Scenes/Sprout.scene", SproutSetup.Build);
     }
 }
