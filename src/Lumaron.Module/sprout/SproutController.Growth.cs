@@ -194,7 +194,7 @@ public partial class SproutController
     /// <summary>8. Every triangle of the packed surfaces with its area, so scattering is even per square metre.</summary>
     private void RebuildSamplingTable()
     {
-        var surfaces = new List<(Transform transform, Vector3[] vertices, int[] indices)>();
+        var surfaces = new List<(Matrix4x4 localToWorld, Vector3[] vertices, int[] indices)>();
         void Take(MeshFilter holder)
         {
             if (holder == null || !holder.IsAlive || holder.Object == null || holder.Object.IsDestroyed) return;
@@ -202,7 +202,7 @@ public partial class SproutController
             if (mesh == null) return;
             var indices = mesh.Triangles;
             if (indices.Length < 3) return;
-            surfaces.Add((holder.Transform, mesh.Vertices, indices));
+            surfaces.Add((holder.Transform.LocalToWorldMatrix, mesh.Vertices, indices));
         }
         if (circlePackPlanes)
         {
@@ -211,7 +211,12 @@ public partial class SproutController
         }
         if (circlePackMeshes)
             foreach (var holder in arMeshes.Values) Take(holder);
+        BuildSamplingTable(surfaces);
+    }
 
+    /// <summary>The sampling table of the given surfaces: matrix, local-space vertices and triangle indices of each.</summary>
+    public void BuildSamplingTable(IReadOnlyList<(Matrix4x4 localToWorld, Vector3[] vertices, int[] indices)> surfaces)
+    {
         var total = 0;
         foreach (var s in surfaces) total += s.indices.Length / 3;
         meshMatrices = new Matrix4x4[surfaces.Count];
@@ -225,8 +230,8 @@ public partial class SproutController
         var sum = 0f;
         for (var s = 0; s < surfaces.Count; s++)
         {
-            var (transform, vertices, indices) = surfaces[s];
-            meshMatrices[s] = transform.LocalToWorldMatrix;
+            var (matrix, vertices, indices) = surfaces[s];
+            meshMatrices[s] = matrix;
             for (var i = 0; i + 2 < indices.Length; i += 3, t++)
             {
                 triMeshIndices[t] = s;

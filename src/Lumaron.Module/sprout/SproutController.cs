@@ -270,8 +270,8 @@ public partial class SproutController : LMBaseController
         config.circlePadding = Slider("circlePadding: ", config.circlePadding, 0, 0.01f);
         config.circleRadiusEase = Slider("circleRadiusEase: ", config.circleRadiusEase, 0, 1);
 
-        if (Toggle("circlePackPlanes", config.circlePackPlanes, quarter)) { config.circlePackPlanes = !config.circlePackPlanes; bMeshesNeedUpdate = true; }
-        if (Toggle("circlePackMeshes", config.circlePackMeshes, quarter)) { config.circlePackMeshes = !config.circlePackMeshes; bMeshesNeedUpdate = true; }
+        if (Toggle("circlePackPlanes", config.circlePackPlanes, quarter)) TogglePackPlanes();
+        if (Toggle("circlePackMeshes", config.circlePackMeshes, quarter)) TogglePackMeshes();
         if (Toggle("circleAutoLimit", config.circleAutoLimit, quarter)) config.circleAutoLimit = !config.circleAutoLimit;
         if (Gui.Button("circlesReset", quarter)) circlesReset = true;
 
@@ -280,6 +280,10 @@ public partial class SproutController : LMBaseController
         Gui.Label($"circlesLimit: {circlesLimit}");
         Gui.EndArea();
     }
+
+    /// <summary>The overlay's switches: flip the configured value and have the sampling table made again.</summary>
+    public void TogglePackPlanes() { config.circlePackPlanes = !config.circlePackPlanes; bMeshesNeedUpdate = true; }
+    public void TogglePackMeshes() { config.circlePackMeshes = !config.circlePackMeshes; bMeshesNeedUpdate = true; }
 
     private static float Slider(string label, float value, float min, float max, bool whole = false)
     {
