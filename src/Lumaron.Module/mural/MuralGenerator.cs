@@ -313,7 +313,7 @@ public partial class MuralGenerator : Behaviour, IResourceUser
             ReleaseCaptured();
             if (Graphics.IsAvailable)
             {
-                _capturedTexture = Utils.GetRenderTexturePixels(quadWarp.outputRenderTexture);
+                _capturedTexture = ReadBack(quadWarp.outputRenderTexture);
                 _capturedTexture.Name = "Mural capture";
             }
             if (step3Image != null) step3Image.Texture = _capturedTexture;
@@ -379,7 +379,7 @@ public partial class MuralGenerator : Behaviour, IResourceUser
         var width = (int)MathF.Round(size.x, MidpointRounding.ToEven);
         var height = (int)MathF.Round(size.y, MidpointRounding.ToEven);
         if (width <= 0 || height <= 0) throw new InvalidOperationException($"the picture would be {width} × {height} pixels");
-        var pixels = Utils.GetRenderTexturePixels(quadWarp.outputRenderTexture);
+        var pixels = ReadBack(quadWarp.outputRenderTexture);
         Texture2D resized = null;
         try
         {
@@ -404,6 +404,19 @@ public partial class MuralGenerator : Behaviour, IResourceUser
         var temp = path + ".part";
         File.WriteAllBytes(temp, bytes);
         File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// The warp's picture as a new texture. Unlike <see cref="Utils.GetRenderTexturePixels"/> the
+    /// target is active only while it is read: left active, it took the place of the window's own
+    /// target and the desktop window drew grey from then on.
+    /// </summary>
+    private static Texture2D ReadBack(RenderTarget target)
+    {
+        var result = new Texture2D(target.Width, target.Height) { Name = target.Name + " (pixels)" };
+        using (RenderTarget.Use(target)) result.SetPixels(target.Width, target.Height, target.ReadPixels());
+        result.Apply();
+        return result;
     }
 
     private void ShareFailed(Exception ex, string what)
