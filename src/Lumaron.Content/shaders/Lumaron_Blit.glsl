@@ -1,4 +1,6 @@
 // Plain copy of _MainTex, tinted by _Color.
+// Reads _MainTex at the pixel's own position: a same-size pass samples it nearest.
+#pragma lumaron_one_to_one
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 in vec4 fragColor;

@@ -1,5 +1,7 @@
 // The compositor's last pass: the camera image onto the display, mirrored as the platform asks.
 // _CameraFlipX = 1 mirrors left-right, _CameraFlipY = 1 mirrors top-bottom.
+// Reads _MainTex at the pixel's own position (or its mirror): a same-size pass samples it nearest.
+#pragma lumaron_one_to_one
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;

@@ -1,4 +1,6 @@
 // A full-screen grade: darkens towards the corners and warms the picture slightly.
+// Reads _MainTex at the pixel's own position: a same-size pass samples it nearest.
+#pragma lumaron_one_to_one
 #ifdef VERTEX
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;

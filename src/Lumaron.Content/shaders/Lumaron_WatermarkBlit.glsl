@@ -1,5 +1,7 @@
 // The camera image, mirrored as asked, with _WatermarkTex laid over the output rectangle
 // _WatermarkMinMax (min x, min y, max x, max y; 0..1 from the lower-left), composited "over".
+// Reads _MainTex at the pixel's own position (or its mirror): a same-size pass samples it nearest.
+#pragma lumaron_one_to_one
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;

@@ -20,6 +20,21 @@ public interface ICameraBackgroundSource
 }
 
 /// <summary>
+/// A background source that can draw its picture straight into the target the camera's scene is
+/// drawn into, saving the copy of a texture it would otherwise hand out.
+/// </summary>
+public interface ICameraBackgroundDrawer : ICameraBackgroundSource
+{
+    /// <summary>
+    /// Called every frame before the camera's pass (outside it) with the target the scene goes to
+    /// (the display when the camera has none). True: the whole target shows the background now, and
+    /// the renderer only clears depth before the camera's objects; false: the renderer clears and
+    /// draws <see cref="ICameraBackgroundSource.BackgroundTexture"/> as usual.
+    /// </summary>
+    bool DrawBackgroundInto(RenderTarget target);
+}
+
+/// <summary>
 /// Frame step 7: every enabled camera on an active object, in depth order then creation order:
 /// OnBeforeRender of the components on its object (component order); clear, background, renderers
 /// (queue order; opaque front to back, from 3000 back to front); the OnImageRendered chain when any
@@ -95,7 +110,7 @@ public sealed class CameraRenderer : ICameraRenderer
         }
         else if (_chain.Count == 0)
         {
-            DrawScene(camera, target);
+            DrawScene(camera, target, DrawBackgroundDirectly(camera, target ?? GraphicsDevice.Display));
         }
         else
         {
@@ -103,9 +118,11 @@ public sealed class CameraRenderer : ICameraRenderer
             var scene = Graphics.GetTemporary(w, h, 24);
             _temps.Clear();
             _temps.Add(scene);
-            // Without a colour clear the scene is drawn over what the target already shows.
-            if (camera.ClearFlags != CameraClearFlags.SolidColor && Graphics.IsAvailable) Graphics.Blit(target, scene);
-            DrawScene(camera, scene);
+            var drawn = DrawBackgroundDirectly(camera, scene);
+            // Without a colour clear the scene is drawn over what the target already shows (unless a
+            // background drawn straight in has covered it anyway).
+            if (!drawn && camera.ClearFlags != CameraClearFlags.SolidColor && Graphics.IsAvailable) Graphics.Blit(target, scene);
+            DrawScene(camera, scene, drawn);
             RenderTarget source = scene;
             for (var i = 0; i < _chain.Count; i++)
             {
@@ -145,7 +162,7 @@ public sealed class CameraRenderer : ICameraRenderer
         public int Order;
     }
 
-    private void DrawScene(Camera camera, RenderTarget target)
+    private void DrawScene(Camera camera, RenderTarget target, bool backgroundDrawn)
     {
         if (!Graphics.IsAvailable) return;
         using (RenderTarget.Use(target))
@@ -153,12 +170,20 @@ public sealed class CameraRenderer : ICameraRenderer
             if (!GpuPass.Begin()) return;
             try
             {
-                switch (camera.ClearFlags)
+                if (backgroundDrawn)
                 {
-                    case CameraClearFlags.SolidColor: GraphicsDevice.Clear(camera.BackgroundColor, depth: true); break;
-                    case CameraClearFlags.Depth: GraphicsDevice.ClearDepth(); break;
+                    // The background covers the target; the objects must not meet its depth.
+                    GraphicsDevice.ClearDepth();
                 }
-                DrawBackground(camera);
+                else
+                {
+                    switch (camera.ClearFlags)
+                    {
+                        case CameraClearFlags.SolidColor: GraphicsDevice.Clear(camera.BackgroundColor, depth: true); break;
+                        case CameraClearFlags.Depth: GraphicsDevice.ClearDepth(); break;
+                    }
+                    DrawBackground(camera);
+                }
                 CollectItems(camera);
                 SortItems();
                 LastFrameDrawCalls += DrawItems(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
@@ -241,11 +266,28 @@ public sealed class CameraRenderer : ICameraRenderer
         AddSubMeshes(null, geometry, materials, model, distance, block, null, ref _offscreenOrder);
     }
 
+    private static ICameraBackgroundSource BackgroundSource(Camera camera)
+    {
+        foreach (var c in camera.Object.Components)
+            if (c is ICameraBackgroundSource s && c.IsActiveAndEnabled) return s;
+        return null;
+    }
+
+    /// <summary>Lets a background source that can draw itself into the scene's target do so; true when it did.</summary>
+    private bool DrawBackgroundDirectly(Camera camera, RenderTarget sceneTarget)
+    {
+        // A camera that keeps its depth buffer from frame to frame gets the background drawn as a copy.
+        if (!Graphics.IsAvailable || camera.ClearFlags == CameraClearFlags.Nothing) return false;
+        if (BackgroundSource(camera) is not ICameraBackgroundDrawer drawer) return false;
+        var drawn = false;
+        ObjectLifecycle.Invoke((Component)drawer, c => drawn = ((ICameraBackgroundDrawer)c).DrawBackgroundInto(sceneTarget), "DrawBackgroundInto");
+        if (drawn) LastFrameDrawCalls++;
+        return drawn;
+    }
+
     private void DrawBackground(Camera camera)
     {
-        ICameraBackgroundSource source = null;
-        foreach (var c in camera.Object.Components)
-            if (c is ICameraBackgroundSource s && c.IsActiveAndEnabled) { source = s; break; }
+        var source = BackgroundSource(camera);
         var texture = source?.BackgroundTexture;
         if (texture == null) return;
         var material = source.BackgroundMaterial;
@@ -253,8 +295,10 @@ public sealed class CameraRenderer : ICameraRenderer
         if (shader == null) return;
         _backgroundOverrides.Clear();
         _backgroundOverrides.SetTexture(Material.MainTexProperty, texture);
-        _backgroundOverrides.SetMatrix(DisplayMatrixProperty, source.DisplayMatrix);
-        GpuPass.DrawFullScreen(shader, material, _backgroundOverrides);
+        var displayMatrix = source.DisplayMatrix;
+        _backgroundOverrides.SetMatrix(DisplayMatrixProperty, displayMatrix);
+        // Only without a display matrix does each pixel read its own texel of the feed.
+        GpuPass.DrawFullScreen(shader, material, _backgroundOverrides, oneToOne: displayMatrix.Equals(Matrix4x4.Identity));
         LastFrameDrawCalls++;
     }
 

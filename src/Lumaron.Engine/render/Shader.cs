@@ -33,6 +33,17 @@ public sealed class Shader
     public string Source { get; }
     public IReadOnlyList<ShaderUniform> Uniforms { get; }
 
+    /// <summary>The directive by which a full-screen shader says it reads "_MainTex" only at each pixel's own position.</summary>
+    public const string OneToOnePragma = "#pragma lumaron_one_to_one";
+
+    /// <summary>
+    /// The source holds <see cref="OneToOnePragma"/>: drawn from a render target of the destination's
+    /// size, every pixel reads its own texel (or its mirror), so the engine samples "_MainTex" nearest
+    /// (the same pixels as bilinear there, for less work). Shaders that read between texels (blurs,
+    /// bloom) leave it out.
+    /// </summary>
+    public bool SamplesOneToOne { get; }
+
     private readonly Dictionary<string, ShaderUniform> _byName;
 
     // GPU state; Program is 0 until linked.
@@ -49,6 +60,7 @@ public sealed class Shader
         Source = WithStandardVertexStage(source ?? "");
         Origin = origin;
         Uniforms = ParseUniforms(Source);
+        SamplesOneToOne = Source.Contains(OneToOnePragma, StringComparison.Ordinal);
         _byName = Uniforms.ToDictionary(u => u.Name);
     }
 

@@ -146,6 +146,7 @@ public static class ShaderLibrary
             .ToList();
 
     private const string CopySource = @"
+#pragma lumaron_one_to_one
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 in vec4 fragColor;

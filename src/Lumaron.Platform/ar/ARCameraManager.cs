@@ -72,7 +72,7 @@ public class ARCameraManager : Behaviour
 /// full-screen through <see cref="Material"/> before the camera's own objects; the material gets the
 /// feed as "_MainTex" and the display matrix as "_DisplayMatrix".
 /// </summary>
-public class ARCameraBackground : Behaviour, IResourceUser, ICameraBackgroundSource
+public class ARCameraBackground : Behaviour, IResourceUser, ICameraBackgroundDrawer
 {
     public const string DefaultShaderName = "Lumaron/ARCameraBackground";
 
@@ -116,12 +116,22 @@ public class ARCameraBackground : Behaviour, IResourceUser, ICameraBackgroundSou
     /// <summary>The display matrix of the frame (display UV to camera image UV).</summary>
     public Matrix4x4 DisplayMatrix => ARRuntime.Current.Device?.DisplayMatrix ?? Matrix4x4.Identity;
 
-    // The feed is made before the camera's pass begins, so a GPU feed renderer does not draw inside it.
-    protected override void OnBeforeRender()
+    /// <summary>
+    /// Before the camera's pass: on a frame the phone moved, the device draws the feed straight into
+    /// the camera's target (no copy); otherwise the feed picture is made now, outside the pass, and
+    /// the renderer copies it. A custom material or a display matrix that is not the identity always
+    /// goes through the copy, which applies them.
+    /// </summary>
+    public bool DrawBackgroundInto(RenderTarget target)
     {
-        base.OnBeforeRender();
-        if (Graphics.IsAvailable) _ = FeedTexture;
+        if (!IsActiveAndEnabled) return false;
+        var r = ARRuntime.Current;
+        var plain = !(UseCustomMaterial && CustomMaterial != null && CustomMaterial.IsAlive) && DisplayMatrix.Equals(Matrix4x4.Identity);
+        if (plain && r.TryRenderFeedInto(target)) return true;
+        _ = FeedTexture;
+        return false;
     }
+
 
     public IEnumerable<Resource> UsedResources()
     {

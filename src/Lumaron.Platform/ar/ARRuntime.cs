@@ -358,6 +358,9 @@ public sealed class ARRuntime : IFrameSystem
         return _cpuImage;
     }
 
+    /// <summary>The frame's feed drawn straight into a camera's target, when the device can (see <see cref="IARDevice.RenderFeedInto"/>).</summary>
+    internal bool TryRenderFeedInto(RenderTarget target) => Device != null && IsSessionRunning && Device.RenderFeedInto(target);
+
     internal Resource AcquireFeed()
     {
         if (Device == null || !IsSessionRunning) return null;

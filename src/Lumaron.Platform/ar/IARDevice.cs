@@ -39,6 +39,11 @@ public interface IARDevice : ICameraFeedSource
     ARCpuImage AcquireCpuImage(long timestampNs);
     /// <summary>The background picture of the current frame (texture or render target), screen aspect.</summary>
     Resource AcquireFeedTexture();
+    /// <summary>
+    /// Draws the current frame's background straight into a camera's target instead of handing out
+    /// a picture to copy; true when it did. A device that cannot answers false.
+    /// </summary>
+    bool RenderFeedInto(RenderTarget target) => false;
     /// <summary>Writes the silhouettes of people into the stencil texture (255 where a person is).</summary>
     void RenderHumanStencil(Texture2D target);
     /// <summary>Writes distances into the depth texture: millimetres, high byte in red, low byte in green.</summary>

@@ -1,5 +1,7 @@
 // The camera feed behind the scene. _DisplayMatrix maps display UV (0..1 from the lower-left) to
 // camera image UV as a point: uv' = (_DisplayMatrix * vec4(uv, 0, 1)).xy.
+// With the identity display matrix each pixel reads its own texel: a same-size feed is sampled nearest.
+#pragma lumaron_one_to_one
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;

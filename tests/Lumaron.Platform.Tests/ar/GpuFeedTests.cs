@@ -227,6 +227,44 @@ public class GpuFeedTests
     }
 
     [GpuFact]
+    public void OnMovingFramesTheFeedGoesStraightIntoTheCameraTarget_PixelForPixelWhatTheCachedCopyShows()
+    {
+        _gpu.Run(() =>
+        {
+            using var w = GpuFeedWorld.Create(ARWorld.Room);
+            CameraRenderer.Install(w.Engine);
+            var r = GpuFeedRenderer.Install(w.Engine, w.Device);
+            var target = new RenderTarget(w.Engine.Screen.Width, w.Engine.Screen.Height, 16);
+            w.CameraManager.GetComponent<Camera>().TargetTexture = target;
+            var a = (position: new Vector3(0, 1.4f, -1.5f), euler: new Vector3(20, 0, 0));
+            var b = (position: new Vector3(0.3f, 1.5f, -1.2f), euler: new Vector3(25, 30, 0));
+            w.Device.SetPose(a.position, a.euler);
+            w.StartTracking();
+            w.Engine.Step();
+            var stillA = target.ReadPixels();
+            var (direct, drawn) = (r.DirectFeeds, r.FeedsDrawn);
+            w.Engine.Step();
+            Assert.Equal((direct, drawn), (r.DirectFeeds, r.FeedsDrawn));   // still: the cached picture is copied
+
+            w.Device.SetPose(b.position, b.euler);
+            w.Engine.Step();
+            Assert.Equal((direct + 1, drawn + 1), (r.DirectFeeds, r.FeedsDrawn));
+            var movingB = target.ReadPixels();
+            w.Engine.Step();                                                // stopped: B drawn into the cache, copied
+            Assert.Equal((direct + 1, drawn + 2), (r.DirectFeeds, r.FeedsDrawn));
+            Assert.Equal(target.ReadPixels(), movingB);
+            Assert.NotEqual(stillA, movingB);
+
+            w.Device.SetPose(a.position, a.euler);
+            w.Engine.Step();
+            Assert.Equal(direct + 2, r.DirectFeeds);
+            Assert.Equal(stillA, target.ReadPixels());
+            EngineObject.DestroyImmediate(target);
+            Assert.Empty(w.Errors());
+        });
+    }
+
+    [GpuFact]
     public void OffscreenDrawsOfALooseTree_ItsRenderersOrItsMeshesAgree_InactiveAndDisabledAreLeftOut()
     {
         _gpu.Run(() =>

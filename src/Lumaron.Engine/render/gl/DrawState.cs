@@ -11,6 +11,8 @@ internal struct DrawState
     public CullMode Cull;
     /// <summary>The model matrix mirrors (negative determinant), so the winding seen flips.</summary>
     public bool Mirrored;
+    /// <summary>"_MainTex", when a render target, is sampled nearest: a one-to-one pass of the same size.</summary>
+    public bool NearestMainTex;
 
     public static DrawState FullScreen => new() { Blend = false, DepthTest = false, DepthWrite = false, Cull = CullMode.Off };
 }

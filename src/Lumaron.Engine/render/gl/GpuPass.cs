@@ -50,7 +50,12 @@ internal static class GpuPass
         else GlApi.Enable(GlApi.CullFace);
     }
 
-    internal static void DrawFullScreen(Shader shader, Material material, MaterialPropertyBlock overrides)
+    /// <summary>
+    /// A full-screen pass into the active target. <paramref name="oneToOne"/>: the caller knows the
+    /// pass maps each pixel to the same texel of "_MainTex" (no display matrix between them); with a
+    /// shader that says so and a source of the target's size, "_MainTex" is then sampled nearest.
+    /// </summary>
+    internal static void DrawFullScreen(Shader shader, Material material, MaterialPropertyBlock overrides, bool oneToOne = true)
     {
         if (_fullScreen == null || !_fullScreen.IsCurrent)
         {
@@ -58,7 +63,9 @@ internal static class GpuPass
             _fullScreen.Upload(QuadVertices(new[] { ImmediateQuad.FromRect(new Rect(0, 0, 1, 1), new Rect(0, 0, 1, 1), Color.White) }), QuadIndices(1), dynamic: false);
         }
         var m = new DrawMatrices(Matrix4x4.Identity, Matrix4x4.Identity, UnitOrthoMatrix);
-        Draw(_fullScreen, 0, 6, shader, m, material, null, overrides, DrawState.FullScreen);
+        var state = DrawState.FullScreen;
+        state.NearestMainTex = oneToOne && shader.SamplesOneToOne && SameSizeAsTarget(FindTexture(Material.MainTexProperty, material, null, overrides));
+        Draw(_fullScreen, 0, 6, shader, m, material, null, overrides, state);
     }
 
     internal static void DrawQuads(Shader shader, Material material, MaterialPropertyBlock overrides, ReadOnlySpan<ImmediateQuad> quads,
@@ -129,7 +136,7 @@ internal static class GpuPass
         if (indexCount <= 0) return;
         // Resolving textures and setting blend factors may make raylib flush its batch, which unbinds
         // the program and rebinds textures; so both happen before the program is bound.
-        var samplers = ResolveSamplers(shader, material, block, overrides);
+        var samplers = ResolveSamplers(shader, material, block, overrides, state.NearestMainTex);
         ApplyState(state);
         GlApi.UseProgram(shader.Program);
         var units = ApplyUniforms(shader, matrices, material, block, overrides, samplers);
@@ -141,11 +148,23 @@ internal static class GpuPass
             GlApi.ActiveTexture(GlApi.Texture0 + (uint)u);
             GlApi.BindTexture(GlApi.Texture2D, 0);
         }
+        if (_nearestTarget != null)
+        {
+            GpuTextures.SetNearest(_nearestTarget, false);
+            _nearestTarget = null;
+        }
     }
 
     private static uint[] _samplerIds = new uint[8];
+    // Sampled nearest by the draw under way; bilinear again once it is issued, for every other reader.
+    private static RenderTarget _nearestTarget;
 
-    private static uint[] ResolveSamplers(Shader shader, Material material, MaterialPropertyBlock block, MaterialPropertyBlock overrides)
+    private static bool SameSizeAsTarget(Resource source) =>
+        source is RenderTarget rt && GraphicsDevice.ResolveActive() is var active
+        && (active == null ? rt.Width == GraphicsDevice.WindowWidth && rt.Height == GraphicsDevice.WindowHeight
+                           : rt.Width == active.Width && rt.Height == active.Height);
+
+    private static uint[] ResolveSamplers(Shader shader, Material material, MaterialPropertyBlock block, MaterialPropertyBlock overrides, bool nearestMain)
     {
         var n = 0;
         foreach (var u in shader.Uniforms)
@@ -153,7 +172,13 @@ internal static class GpuPass
             if (u.Type != ShaderUniformType.Sampler2D || u.Location < 0) continue;
             if (n == _samplerIds.Length) Array.Resize(ref _samplerIds, n * 2);
             var tex = FindTexture(u.Name, material, block, overrides);
-            _samplerIds[n++] = GpuTextures.TryResolve(tex, out var id, out _, out _) ? id : GpuTextures.White;
+            var resolved = GpuTextures.TryResolve(tex, out var id, out _, out _);
+            _samplerIds[n++] = resolved ? id : GpuTextures.White;
+            if (resolved && nearestMain && tex is RenderTarget rt && u.Name == Material.MainTexProperty)
+            {
+                GpuTextures.SetNearest(rt, true);
+                _nearestTarget = rt;
+            }
         }
         return _samplerIds;
     }

@@ -50,6 +50,10 @@ internal static class GpuTextures
         }
     }
 
+    /// <summary>Nearest or bilinear sampling of a render target's texture (made bilinear).</summary>
+    internal static void SetNearest(RenderTarget rt, bool nearest) =>
+        RL.Raylib.SetTextureFilter(rt.Native.Texture, nearest ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+
     // raylib makes render target textures repeat; scaled passes would then bleed the opposite edge in.
     private static void ClampEdges(RenderTarget rt, uint id)
     {

@@ -35,6 +35,8 @@ public sealed class GpuFeedRenderer : ICameraFeedRenderer, IFrameSystem, IDispos
     private int _sceneRoom;
     private RenderTarget _target;
     private CameraView? _drawnView;
+    // The view of the last frame's feed, wherever it was drawn: a frame with another one is a moving frame.
+    private CameraView? _lastView;
     private bool _disposed, _unusable;
 
     private GpuFeedRenderer(EngineRuntime engine, SimulatedDevice device)
@@ -68,17 +70,8 @@ public sealed class GpuFeedRenderer : ICameraFeedRenderer, IFrameSystem, IDispos
 
     public Resource RenderFeed(ICameraFeedSource source, in CameraView view, int screenWidth, int screenHeight)
     {
-        if (_disposed || _unusable || !ReferenceEquals(source, Device) || !Graphics.IsAvailable) return null;
-        if (screenWidth <= 0 || screenHeight <= 0) return null;
-        if (_scene != null && _sceneRoom != Device.Environment.Version)
-        {
-            // The room changed (a box moved or went): make its meshes again.
-            _scene.Dispose();
-            _scene = null;
-            _drawnView = null;
-        }
-        if (_scene == null && !Build()) return null;
-
+        if (!Usable(source) || screenWidth <= 0 || screenHeight <= 0) return null;
+        _lastView = view;
         if (_target == null || _target.IsDestroyed || _target.Width != screenWidth || _target.Height != screenHeight)
         {
             if (_target != null) EngineObject.DestroyImmediate(_target);
@@ -88,12 +81,53 @@ public sealed class GpuFeedRenderer : ICameraFeedRenderer, IFrameSystem, IDispos
         // The same view of the same room (on the same GPU copy) is the same picture.
         if (_target.IsCreated && _drawnView is { } last && SameView(last, view)) return _target;
 
+        Draw(_target, view);
+        _drawnView = view;
+        return _target;
+    }
+
+    /// <summary>
+    /// On a frame the phone moved, draws the feed straight into <paramref name="target"/> (the
+    /// screen-sized target with depth that the camera's scene goes to) instead of into
+    /// <see cref="Target"/> for a copy; true when it did. False, drawing nothing, when the cached
+    /// picture is the one to show: the view is the one it holds, or the phone has just stopped
+    /// (that view is then drawn into the cache by <see cref="RenderFeed"/>, and copied while it stays).
+    /// </summary>
+    public bool RenderFeedInto(ICameraFeedSource source, in CameraView view, RenderTarget target)
+    {
+        if (!Usable(source) || target == null || target.IsDestroyed || target.DepthBits == 0) return false;
+        var moved = _lastView is not { } previous || !SameView(previous, view);
+        if (!moved) return false;
+        if (_target is { IsCreated: true } && _drawnView is { } cached && SameView(cached, view)) return false;
+        _lastView = view;
+        Draw(target, view);
+        DirectFeeds++;
+        return true;
+    }
+
+    /// <summary>Feeds drawn straight into a camera's target (counted in <see cref="FeedsDrawn"/> too).</summary>
+    public int DirectFeeds { get; private set; }
+
+    private bool Usable(ICameraFeedSource source)
+    {
+        if (_disposed || _unusable || !ReferenceEquals(source, Device) || !Graphics.IsAvailable) return false;
+        if (_scene != null && _sceneRoom != Device.Environment.Version)
+        {
+            // The room changed (a box moved or went): make its meshes again.
+            _scene.Dispose();
+            _scene = null;
+            _drawnView = null;
+            _lastView = null;
+        }
+        return _scene != null || Build();
+    }
+
+    private void Draw(RenderTarget target, in CameraView view)
+    {
         _scene.PlaceFigures(Device.FiguresFor(view));
         var viewMatrix = OffscreenRenderer.ViewMatrix(view.Pose.position, view.Pose.rotation);
-        LastDrawCalls = OffscreenRenderer.Render(_target, EnvironmentRayCaster.Background, viewMatrix, view.ProjectionMatrix, _scene.Root);
-        _drawnView = view;
+        LastDrawCalls = OffscreenRenderer.Render(target, EnvironmentRayCaster.Background, viewMatrix, view.ProjectionMatrix, _scene.Root);
         FeedsDrawn++;
-        return _target;
     }
 
     private bool Build()
@@ -132,5 +166,6 @@ public sealed class GpuFeedRenderer : ICameraFeedRenderer, IFrameSystem, IDispos
         if (_target != null) EngineObject.DestroyImmediate(_target);
         _target = null;
         _drawnView = null;
+        _lastView = null;
     }
 }

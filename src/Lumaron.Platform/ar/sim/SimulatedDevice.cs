@@ -326,6 +326,16 @@ public sealed class SimulatedDevice : IARDevice
         return ARCpuImage.FromRgba(rgba, w, h, timestampNs);
     }
 
+    /// <summary>
+    /// Draws this frame's feed straight into a screen-sized target with depth, when the GPU feed
+    /// renderer can and the phone moved since the last frame; false otherwise (then
+    /// <see cref="AcquireFeedTexture"/> gives the picture to copy).
+    /// </summary>
+    public bool RenderFeedInto(RenderTarget target) =>
+        FeedRenderer is GpuFeedRenderer gpu && target != null
+        && target.Width == Engine.Screen.Width && target.Height == Engine.Screen.Height
+        && gpu.RenderFeedInto(this, CurrentView, target);
+
     public Resource AcquireFeedTexture()
     {
         if (FeedRenderer != null)
