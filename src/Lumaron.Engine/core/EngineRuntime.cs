@@ -24,6 +24,18 @@ public sealed class EngineRuntime : IDisposable
     public ScreenInfo Screen { get; } = new();
     public ApplicationInfo Application { get; } = new();
     public LayerNames LayerNames { get; } = new();
+
+    private RenderDevice _graphics;
+
+    /// <summary>
+    /// The graphics device this engine draws with. Unless one is chosen (<see cref="UseGraphics"/>),
+    /// the window's GL device while the window belongs to this engine's frame thread, the headless
+    /// device otherwise (no window yet, or the window's context is another thread's).
+    /// </summary>
+    public RenderDevice Graphics => _graphics ?? GraphicsDevice.DeviceOf(_frameThreadId);
+
+    /// <summary>Chooses the device (<see cref="RenderDevice.Headless"/>: this engine never draws); null follows the window again.</summary>
+    public void UseGraphics(RenderDevice device) => _graphics = device;
     internal ObjectLifecycle Lifecycle { get; }
 
     public ICameraRenderer CameraRenderer;

@@ -34,7 +34,7 @@ public static partial class GraphicsDevice
     internal static void Release(long epoch, Action free)
     {
         if (epoch != ContextEpoch || !_open) return;
-        if (IsOpen) free();
+        if (ContextHere) free();
         else _pendingFrees.Enqueue((epoch, free));
     }
 
@@ -103,7 +103,7 @@ public static partial class GraphicsDevice
             if (!_gpuTargets.Remove(target)) return;
         var native = target.Native;
         target.Native = default;
-        if (IsOpen)
+        if (ContextHere)
         {
             if (ReferenceEquals(_bound, target)) Bind(null);
             // Unloading binds framebuffer 0: draw what is pending first, then bind the active target again.
@@ -251,7 +251,7 @@ public static partial class GraphicsDevice
             if (!_gpuTextures.Remove(texture, out gpu)) return;
         }
         var id = gpu.Id;
-        if (IsOpen)
+        if (ContextHere)
         {
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.UnloadTexture(id);

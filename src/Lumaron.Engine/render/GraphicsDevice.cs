@@ -34,10 +34,26 @@ public static partial class GraphicsDevice
     private static bool _inWindowFrame;
     // What GL draws into now; null is the window's framebuffer.
     private static RenderTarget _bound;
+    private static GlRenderDevice _window;
     [ThreadStatic] private static RenderTarget _display;
 
-    /// <summary>True when a window is open and the calling thread owns its GL context.</summary>
-    public static bool IsOpen => _open && Environment.CurrentManagedThreadId == _thread;
+    /// <summary>
+    /// True when the calling thread's engine draws on the GPU: its device is the window's and the
+    /// thread owns the window's GL context. Without an engine, true when the thread owns the context.
+    /// </summary>
+    public static bool IsOpen => Current.DrawsPixels;
+
+    /// <summary>The device of the calling thread's engine (see <see cref="RenderDevice"/>).</summary>
+    public static RenderDevice Current => EngineRuntime.Current?.Graphics ?? DeviceOf(Environment.CurrentManagedThreadId);
+
+    /// <summary>The window's device while a window is open and belongs to <paramref name="thread"/>; the headless one otherwise.</summary>
+    public static RenderDevice DeviceOf(int thread) => _window is { IsOpen: true } w && w.Thread == thread ? w : RenderDevice.Headless;
+
+    /// <summary>True when a window is open and the calling thread owns its GL context (whatever device the engine draws with).</summary>
+    public static bool HasWindow => ContextHere;
+
+    // GL calls are safe here: releases and window work go by this, draws by the engine's device.
+    private static bool ContextHere => _open && Environment.CurrentManagedThreadId == _thread;
 
     /// <summary>
     /// Opens the window. False, with the reason in <paramref name="error"/>, when no X display can
@@ -86,6 +102,7 @@ public static partial class GraphicsDevice
         _bound = null;
         _inWindowFrame = false;
         Interlocked.Increment(ref _contextEpoch);
+        _window = new GlRenderDevice(_thread);
         _open = true;
         // rlgl remembers its blend mode across contexts and skips setting one it thinks is set:
         // switch away first so that a second window's context gets the blend too.
@@ -99,7 +116,7 @@ public static partial class GraphicsDevice
     public static void Close()
     {
         if (!_open) return;
-        if (!IsOpen) throw new InvalidOperationException("the window belongs to another thread; close it there");
+        if (!ContextHere) throw new InvalidOperationException("the window belongs to another thread; close it there");
         if (_inWindowFrame)
         {
             _inWindowFrame = false;
@@ -121,14 +138,18 @@ public static partial class GraphicsDevice
         RL.Raylib.CloseWindow();
         Interlocked.Increment(ref _contextEpoch);
         _pendingFrees.Clear();
+        _window.MarkClosed();
+        _window = null;
         _open = false;
         _thread = -1;
     }
 
     /// <summary>The error for a GPU operation asked for without a device on this thread.</summary>
-    internal static InvalidOperationException NoDevice(string operation) => new(_open
-        ? $"{operation}: no graphics device on this thread (the window's GL context belongs to another thread)"
-        : $"{operation}: no graphics device (headless: no window is open)");
+    internal static InvalidOperationException NoDevice(string operation) => new(!_open
+        ? $"{operation}: no graphics device (headless: no window is open)"
+        : ContextHere
+            ? $"{operation}: no graphics device (this engine draws headless)"
+            : $"{operation}: no graphics device on this thread (the window's GL context belongs to another thread)");
 
     // --- the display ------------------------------------------------------------------------
 
@@ -166,7 +187,7 @@ public static partial class GraphicsDevice
     /// <summary>Starts a frame of the window itself and clears it; until <see cref="EndWindowFrame"/> drawing with no active target goes to the window.</summary>
     public static void BeginWindowFrame(Color clear)
     {
-        if (!IsOpen || _inWindowFrame) return;
+        if (!ContextHere || _inWindowFrame) return;
         RunPendingFrees();
         Bind(null);
         RL.Raylib.BeginDrawing();
@@ -177,13 +198,13 @@ public static partial class GraphicsDevice
     /// <summary>Presents the window and polls its events (input, resizing).</summary>
     public static void EndWindowFrame()
     {
-        if (!IsOpen || !_inWindowFrame) return;
+        if (!ContextHere || !_inWindowFrame) return;
         Bind(null);
         _inWindowFrame = false;
         RL.Raylib.EndDrawing();
     }
 
-    public static bool WindowCloseRequested => IsOpen && RL.Raylib.WindowShouldClose();
+    public static bool WindowCloseRequested => ContextHere && RL.Raylib.WindowShouldClose();
 
     /// <summary>
     /// The open window's input, buffered between frames (see <see cref="Lumaron.Engine.Window.WindowInput"/>).
@@ -192,7 +213,7 @@ public static partial class GraphicsDevice
     /// </summary>
     public static Lumaron.Engine.Window.WindowInput OpenWindowInput(out IDisposable owner, bool rawButtons = true)
     {
-        if (!IsOpen) throw NoDevice("OpenWindowInput");
+        if (!ContextHere) throw NoDevice("OpenWindowInput");
         var events = new RaylibWindowEvents(rawButtons);
         owner = events;
         return new Lumaron.Engine.Window.WindowInput(events);
@@ -200,12 +221,12 @@ public static partial class GraphicsDevice
     /// <summary>The desktop clipboard's text ("" without a window).</summary>
     public static string ClipboardText
     {
-        get => IsOpen ? RL.Raylib.GetClipboardText_() ?? "" : "";
-        set { if (IsOpen) RL.Raylib.SetClipboardText(value ?? ""); }
+        get => ContextHere ? RL.Raylib.GetClipboardText_() ?? "" : "";
+        set { if (ContextHere) RL.Raylib.SetClipboardText(value ?? ""); }
     }
 
-    public static int WindowWidth => IsOpen ? RL.Raylib.GetScreenWidth() : 0;
-    public static int WindowHeight => IsOpen ? RL.Raylib.GetScreenHeight() : 0;
+    public static int WindowWidth => ContextHere ? RL.Raylib.GetScreenWidth() : 0;
+    public static int WindowHeight => ContextHere ? RL.Raylib.GetScreenHeight() : 0;
 
     // --- binding ----------------------------------------------------------------------------
 
