@@ -107,11 +107,12 @@ public static class ImageTrackingContent
       ],
       "assets": [
         { "assetID": "badge", "assetType": "Image", "assetPath": "badge.png" },
-        { "assetID": "stage", "assetType": "AssetBundle", "assetPath": "stage.bundle" }
+        { "assetID": "stage", "assetType": "AssetBundle", "assetPath": "stage.bundle" },
+        { "assetID": "poster-tagged", "assetType": "Image", "assetPath": "heron.png" }
       ],
       "scenes": [
         { "sceneID": "atlas-stage", "children": [
-          { "sceneID": "badge", "assetID": "badge", "position": [0, 0.05, -0.06], "rotation": [0, 180, 0], "scale": [0.12, 0.12, 1] },
+          { "sceneID": "badge", "assetID": "badge", "position": [0, 0.05, -0.06], "scale": [0.12, 0.12, 1] },
           { "sceneID": "stage", "assetID": "stage", "position": [0, -0.1, -0.12], "rotation": [0, 0, 0], "scale": [0.15, 0.15, 0.15] } ] }
       ]
     }
