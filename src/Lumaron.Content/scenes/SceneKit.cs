@@ -19,7 +19,10 @@ public static class SceneKit
         public LMCamera Compositor;
     }
 
-    public static ArRig AddArRig()
+    public static ArRig AddArRig() => AddArRig<LMCamera>();
+
+    /// <summary>The rig with a compositor of the scene's own kind on the AR camera.</summary>
+    public static ArRig AddArRig<TCompositor>() where TCompositor : LMCamera, new()
     {
         var rig = new ArRig();
         var session = new SceneObject("AR Session");
@@ -37,7 +40,7 @@ public static class SceneKit
         rig.Camera.FarClipPlane = 200f;
         rig.CameraManager = camera.AddComponent<ARCameraManager>();
         rig.Background = camera.AddComponent<ARCameraBackground>();
-        rig.Compositor = camera.AddComponent<LMCamera>();
+        rig.Compositor = camera.AddComponent<TCompositor>();
         rig.Compositor.blitMaterial = new Material("Lumaron/CameraBlit");
         rig.Origin.Camera = rig.Camera;
         return rig;

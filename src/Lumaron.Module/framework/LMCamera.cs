@@ -34,6 +34,12 @@ public class LMCamera : Behaviour, IResourceUser
     protected override void OnAfterRender()
     {
         base.OnAfterRender();
+        ComposeToDisplay();
+    }
+
+    /// <summary>What happens after the camera has drawn: the post-processing chain and the final draw. Subclasses replace it.</summary>
+    protected virtual void ComposeToDisplay()
+    {
         if (cameraRef != null) cameraRef.TargetTexture = null;
 
         if (postProcessingMaterials.Count > 0)
@@ -82,7 +88,7 @@ public class LMCamera : Behaviour, IResourceUser
         tempRenderTexture = null;
     }
 
-    public IEnumerable<Resource> UsedResources()
+    public virtual IEnumerable<Resource> UsedResources()
     {
         if (blitMaterial != null) yield return blitMaterial;
         foreach (var m in postProcessingMaterials) if (m != null) yield return m;

@@ -1,0 +1,127 @@
+// The camera image of the avatar scene, relit by the avatar's sphere lights. Each pixel's place in
+// the room comes from the environment depth (millimetres, high byte red, low byte green) when
+// _HasDepth is set, otherwise from the floor (height _FloorHeight) under the pixel's view ray, built
+// from _RayParams (P02, P12, 1/P00, 1/P11) and _InverseView (the camera's local-to-world matrix).
+// Lights live in the avatar container's space (_VivixTransform is its world-to-local matrix): a light
+// reaches about _LightRange container units times its radius. The image is toned (contrast and
+// saturation, 0.5 neutral), dimmed to _BackgroundIntensity, lit by the lights times _gain, framed in
+// _frameColor, given one of five effects (_Effect 1..5, strength _EffectIntensity), grain and gamma.
+#ifdef FRAGMENT
+in vec2 fragTexCoord;
+uniform sampler2D _MainTex;
+uniform mat4 _DisplayMatrix = mat4(1.0);
+uniform sampler2D _EnvironmentDepth;
+uniform float _HasDepth = 0.0;
+uniform float _FloorHeight = -1.25;
+uniform vec4 _RayParams = vec4(0.0, 0.0, 1.0, 1.0);
+uniform mat4 _InverseView = mat4(1.0);
+uniform mat4 _VivixTransform = mat4(1.0);
+uniform vec4 _sphereLight0 = vec4(0.0);
+uniform vec4 _sphereLight1 = vec4(0.0);
+uniform vec4 _sphereLight2 = vec4(0.0);
+uniform vec4 _sphereLight3 = vec4(0.0);
+uniform vec4 _sphereLight4 = vec4(0.0);
+uniform vec4 _sphereLight5 = vec4(0.0);
+uniform vec4 _sphereLight0Color = vec4(0.0);
+uniform vec4 _sphereLight1Color = vec4(0.0);
+uniform vec4 _sphereLight2Color = vec4(0.0);
+uniform vec4 _sphereLight3Color = vec4(0.0);
+uniform vec4 _sphereLight4Color = vec4(0.0);
+uniform vec4 _sphereLight5Color = vec4(0.0);
+uniform float _LightRange = 26.0;
+uniform float _Roughness = 0.5;
+uniform float _gain = 0.0;
+uniform float _gamma = 1.0;
+uniform float _grain = 0.0;
+uniform float _Contrast = 0.5;
+uniform float _Saturation = 0.5;
+uniform float _BackgroundIntensity = 1.0;
+uniform float _Effect = 0.0;
+uniform float _EffectIntensity = 0.0;
+uniform float _frameBrightness = 0.0;
+uniform vec4 _frameColor = vec4(0.0, 0.0, 1.0, 1.0);
+uniform vec4 _PixelSize = vec4(1.0, 1.0, 0.0, 0.0);
+uniform vec4 _Time;
+out vec4 finalColor;
+
+vec3 sphere(vec3 p, vec4 light, vec4 colour)
+{
+    float reach = max(light.w, 0.35) * _LightRange;
+    float f = clamp(1.0 - length(p - light.xyz) / reach, 0.0, 1.0);
+    return colour.rgb * f * f * (0.75 + 0.5 * _Roughness);
+}
+
+vec3 lightAt(vec3 world)
+{
+    vec3 p = (_VivixTransform * vec4(world, 1.0)).xyz;
+    return sphere(p, _sphereLight0, _sphereLight0Color) + sphere(p, _sphereLight1, _sphereLight1Color)
+         + sphere(p, _sphereLight2, _sphereLight2Color) + sphere(p, _sphereLight3, _sphereLight3Color)
+         + sphere(p, _sphereLight4, _sphereLight4Color) + sphere(p, _sphereLight5, _sphereLight5Color);
+}
+
+// The room point seen at display position s, or false when nothing is known there.
+bool roomPoint(vec2 s, out vec3 world)
+{
+    vec2 ndc = s * 2.0 - 1.0;
+    vec3 dir = vec3((ndc.x + _RayParams.x) * _RayParams.z, (ndc.y + _RayParams.y) * _RayParams.w, 1.0);
+    vec3 eye = _InverseView[3].xyz;
+    if (_HasDepth > 0.5)
+    {
+        vec4 d = texture(_EnvironmentDepth, s);
+        float metres = (d.r * 255.0 * 256.0 + d.g * 255.0) / 1000.0;
+        if (metres <= 0.0) return false;
+        world = (_InverseView * vec4(dir * metres, 1.0)).xyz;
+        return true;
+    }
+    vec3 w = mat3(_InverseView) * dir;
+    if (abs(w.y) < 1e-5) return false;
+    float t = (_FloorHeight - eye.y) / w.y;
+    if (t <= 0.0) return false;
+    world = eye + w * t;
+    return true;
+}
+
+float hash(vec2 p)
+{
+    p = fract(p * vec2(0.1031, 0.1030));
+    p += dot(p, p.yx + 33.33);
+    return fract((p.x + p.y) * p.x);
+}
+
+vec3 camera(vec2 s) { return texture(_MainTex, (_DisplayMatrix * vec4(s, 0.0, 1.0)).xy).rgb; }
+
+void main()
+{
+    vec2 s = fragTexCoord;
+    int effect = int(_Effect + 0.5);
+    float ei = clamp(_EffectIntensity, 0.0, 1.0);
+    vec3 cam = camera(s);
+    if (effect == 5)
+    {
+        vec2 off = vec2(0.006 * ei, 0.0);
+        cam = vec3(camera(s + off).r, cam.g, camera(s - off).b);
+    }
+
+    cam = (cam - 0.5) * (2.0 * _Contrast) + 0.5;
+    float luma = dot(cam, vec3(0.299, 0.587, 0.114));
+    cam = clamp(mix(vec3(luma), cam, 2.0 * _Saturation), 0.0, 1.0);
+
+    vec3 light = vec3(0.0);
+    vec3 world;
+    if (roomPoint(s, world)) light = lightAt(world);
+    if (effect == 2) light *= 1.0 + ei * (0.5 + 0.5 * sin(_Time.y * 6.0));
+
+    vec3 col = cam * _BackgroundIntensity + (cam * 0.8 + 0.12) * light * _gain;
+
+    vec2 ndc = abs(s * 2.0 - 1.0);
+    col += _frameColor.rgb * _frameBrightness * smoothstep(0.8, 1.0, max(ndc.x, ndc.y)) * 0.6;
+
+    if (effect == 1) col *= 1.0 - ei * 0.45 * (0.5 + 0.5 * sin(s.y * _PixelSize.y * 3.14159));
+    else if (effect == 3) { float levels = mix(24.0, 3.0, ei); col = floor(col * levels + 0.5) / levels; }
+    else if (effect == 4) col = mix(col, vec3(1.0) - col, ei);
+
+    col += _grain * (hash(s * 1024.0 + fract(_Time.y) * 97.0) - 0.5);
+    col = pow(max(col, vec3(0.0)), vec3(1.0 / max(_gamma, 0.01)));
+    finalColor = vec4(col, 1.0);
+}
+#endif

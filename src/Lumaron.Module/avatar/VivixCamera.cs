@@ -1,0 +1,80 @@
+using Lumaron.Platform.Effects;
+
+namespace Lumaron.Module;
+
+/// <summary>
+/// The avatar scenes' compositing camera: after the AR camera has drawn into the screen-sized
+/// target, the bloom filter runs on it and the image of a second camera is blended in, before the
+/// final (mirrored as asked) draw to the display. The post-processing materials are not applied.
+/// </summary>
+public class VivixCamera : LMCamera
+{
+    public Bloom _bloom;
+    public Camera _compositeCamera;
+    public Camera _mainCamera;
+    public Material _compositeMaterial;
+    public RenderTarget _compositeRenderTexture;
+
+    /// <summary>Bloom, then the compositing camera's image, then the display.</summary>
+    protected override void ComposeToDisplay()
+    {
+        if (cameraRef != null) cameraRef.TargetTexture = null;
+
+        if (_bloom != null && _bloom.IsAlive && Graphics.IsAvailable)
+        {
+            tempRenderTexture ??= InitTexture();
+            _bloom.Render(screenRenderTexture, tempRenderTexture);
+            SwapTextures(ref screenRenderTexture, ref tempRenderTexture);
+        }
+
+        if (_compositeCamera != null && _compositeCamera.IsAlive)
+        {
+            tempRenderTexture ??= InitTexture();
+            if (_mainCamera != null && _mainCamera.IsAlive) _compositeCamera.FieldOfView = _mainCamera.FieldOfView;
+            if (_compositeRenderTexture == null)
+            {
+                _compositeRenderTexture = InitTexture();
+                _compositeRenderTexture.Name = "VivixCamera composite";
+                _compositeCamera.TargetTexture = _compositeRenderTexture;
+                _compositeMaterial?.SetTexture("_CompositeTex", _compositeRenderTexture);
+            }
+            if (Graphics.IsAvailable)
+            {
+                Graphics.Blit(screenRenderTexture, tempRenderTexture, _compositeMaterial);
+                SwapTextures(ref screenRenderTexture, ref tempRenderTexture);
+            }
+        }
+
+        if (blitMaterial != null)
+        {
+            blitMaterial.SetFloat("_CameraFlipX", cameraFlipX ? 1f : 0f);
+            blitMaterial.SetFloat("_CameraFlipY", cameraFlipY ? 1f : 0f);
+        }
+        Graphics.Blit(screenRenderTexture, null, blitMaterial);
+    }
+
+    /// <summary>A render target of the current screen size with a 16-bit depth buffer.</summary>
+    public RenderTarget InitTexture()
+    {
+        var rt = new RenderTarget(Screen.Width, Screen.Height, 16) { Name = "VivixCamera" };
+        if (Graphics.IsAvailable) rt.Create();
+        return rt;
+    }
+
+    public static void SwapTextures(ref RenderTarget a, ref RenderTarget b) => (a, b) = (b, a);
+
+    public override IEnumerable<Resource> UsedResources()
+    {
+        foreach (var r in base.UsedResources()) yield return r;
+        if (_compositeMaterial != null) yield return _compositeMaterial;
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (_compositeCamera != null && _compositeCamera.IsAlive) _compositeCamera.TargetTexture = null;
+        if (_compositeRenderTexture != null) DestroyImmediate(_compositeRenderTexture);
+        _compositeRenderTexture = null;
+        _compositeMaterial?.SetTexture("_CompositeTex", null);
+    }
+}

@@ -1,0 +1,218 @@
+using Lumaron.Platform.AR;
+using Lumaron.Platform.Effects;
+
+namespace Lumaron.Module;
+
+/// <summary>
+/// The lighting of the floor avatar scene: a few coloured sphere lights derived from the avatar's
+/// colours, animated, written every frame with the avatar's placement, the camera's projection, tone
+/// controls and an effect selector into the camera background materials (Android, iOS), the
+/// environment material and the plane material, whose shaders relight the room with them.
+/// </summary>
+public class VivixLightingController : Behaviour, IResourceUser
+{
+    public class VivixLight
+    {
+        public Vector3 Position = Vector3.Zero;
+        public float Radius = 0.01f;
+        public Color Color;
+        public string Animation = "";
+    }
+
+    // --- scene set-up ---
+    public Camera _camera;
+    public ARCameraBackground _cameraBackground;
+    public VivixController _controller;
+    public AROcclusionManager _occlusionManager;
+    public Material _iOSBackgroundMaterial;
+    public Material _androidBackgroundMaterial;
+    public Material _environmentMaterial;
+    public Material _planeMaterial;
+    public Bloom _bloom;
+    public ObjectTemplate _planeTemplate;
+    public ARMeshManager _arMesh;
+    public ARPlaneManager _arPlanes;
+
+    public float _planeBrightness = 0.35f;
+    public Color _planeColor = Color.White;
+    public float _frameBrightness = 0.2f;
+    public Color _frameColor = Color.Blue;
+    public float _sphereBrightness = 1f;
+    public float _roughness = 0.5f;
+    public float _flicker = 0.05f;
+    public float _gain = 0.75f;
+    public float _gamma = 1f;
+    public float _grain = 0.03f;
+    public float _bloomIntensity = 1f;
+    public float _contrast = 0.5f;
+    public float _saturation = 0.5f;
+    public float _backgroundBrightness = 0.6f;
+    public float _lightingValue = 0.5f;
+    public float _effectValue;
+    public float _animSpeed = 0.35f;
+    public float _animAmplitude = 6f;
+
+    // --- run time ---
+    public List<VivixLight> _lights = new();
+    public int _currentIndex = -1;
+    public Dictionary<Color, int> _colors = new();
+    public Dictionary<Color, string> _animationColors = new();
+    public Color _bgColor;
+    public List<Color> staticColors = new();
+    public List<Color> animatedColors = new();
+    public float _effect;
+    public Material _backgroundMaterial;
+
+    /// <summary>How many sphere lights the shaders read: one steady light and up to five animated ones.</summary>
+    public const int MaxShaderLights = 6;
+
+    public float LightingValue
+    {
+        get => _lightingValue;
+        set
+        {
+            _lightingValue = value;
+            _gain = 1.5f * value;
+            _bloomIntensity = 1.5f * MathF.Sqrt(MathF.Max(0f, value));
+        }
+    }
+
+    public float BackgroundValue
+    {
+        get => Mathf.Clamp01(_backgroundBrightness);
+        set
+        {
+            _backgroundBrightness = value;
+            _contrast = _saturation = (1f - value) * 0.5f + 0.5f;
+        }
+    }
+
+    public float EffectValue { get => _effectValue; set => _effectValue = value; }
+    public float EffectNum { get => _effect; set => _effect = value; }
+
+    protected override void OnStarted()
+    {
+        base.OnStarted();
+        _backgroundMaterial = _androidBackgroundMaterial;
+        if (!ARMeshManager.IsSupported && _arPlanes != null && _planeTemplate != null) _arPlanes.PlanePrefab = _planeTemplate;
+        if (_backgroundMaterial != null && _cameraBackground != null)
+        {
+            _cameraBackground.CustomMaterial = _backgroundMaterial;
+            _cameraBackground.UseCustomMaterial = true;
+        }
+        _contrast = _saturation = (1f - _backgroundBrightness) * 0.5f + 0.5f;
+        _gain = 1.5f * _lightingValue;
+        _bloomIntensity = 1.5f * MathF.Sqrt(MathF.Max(0f, _lightingValue));
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        if (_bloom != null && _bloom.IsAlive) _bloom.Intensity = _bloomIntensity;
+        if (_controller == null || !_controller.IsAlive) return;
+
+        var index = _controller.Number;
+        if (index != _currentIndex)
+        {
+            _lights.Clear();
+            if (_controller.GetColors(_colors, out _bgColor, _animationColors)) BuildLights(index);
+        }
+
+        AnimateLights(_controller.AnimFrameIndex, Time.SinceStart);
+        WriteParameters(_androidBackgroundMaterial);
+        WriteParameters(_iOSBackgroundMaterial);
+        WriteParameters(_environmentMaterial);
+        WriteParameters(_planeMaterial);
+    }
+
+    private void BuildLights(int index)
+    {
+        _currentIndex = index;
+        staticColors = _colors.Keys.ToList();
+        if (staticColors.Count > 0) _lights.Add(new VivixLight { Color = staticColors[0] });
+        animatedColors = _animationColors.Keys.ToList();
+        foreach (var c in animatedColors) _lights.Add(new VivixLight { Color = c, Animation = _animationColors[c] });
+        _planeColor = _bgColor;
+        _frameColor = Color.Blue;
+    }
+
+    /// <summary>Moves and sizes the animated lights for this frame; steady lights stay as made.</summary>
+    public void AnimateLights(int frame, float time)
+    {
+        var e = 2;
+        var ts = time * _animSpeed;
+        for (var i = 0; i < _lights.Count; i++)
+        {
+            var light = _lights[i];
+            if (string.IsNullOrEmpty(light.Animation)) continue;
+            light.Radius = 0.1f * MathF.Sin(frame * 0.0625f * 2f * MathF.PI + e * MathF.PI / 4f) + 0.5f;
+            e--;
+            light.Position = new Vector3(
+                Mathf.PerlinNoise(ts + i, ts + i) - 0.5f,
+                Mathf.PerlinNoise(ts + i + 91, ts + i) - 0.5f,
+                Mathf.PerlinNoise(ts + i + 37, ts + i) - 0.5f) * _animAmplitude;
+        }
+    }
+
+    private void WriteParameters(Material material)
+    {
+        if (material == null || !material.IsAlive) return;
+        var container = _controller.VivixContainer;
+        if (container == null || !container.IsAlive) return;
+        var t = container.Transform;
+        var k = 10f * t.LocalScale.x;
+
+        material.SetVector("_VivixPosition", new Vector4(t.Position, 0f));
+        material.SetVector("_VivixNormal", new Vector4(t.Forward, 0f));
+        material.SetMatrix("_VivixTransform", t.WorldToLocalMatrix);
+
+        for (var i = 0; i < _lights.Count; i++)
+        {
+            var light = _lights[i];
+            material.SetVector("_sphereLight" + i, new Vector4(light.Position, light.Radius));
+            var c = k * light.Color * (_sphereBrightness + _flicker * Rng.Value);
+            material.SetVector("_sphereLight" + i + "Color", new Vector4(c.r, c.g, c.b, c.a));
+        }
+        // Lights of an avatar with fewer lights than the last one must not linger in the shaders.
+        for (var i = _lights.Count; i < MaxShaderLights; i++) material.SetVector("_sphereLight" + i + "Color", Vector4.Zero);
+        material.SetFloat("_LightCount", _lights.Count);
+
+        material.SetFloat("_frameBrightness", k * _frameBrightness + _flicker * Rng.Value);
+        material.SetColor("_frameColor", _frameColor);
+        material.SetFloat("_planeBrightness", k * _planeBrightness + _flicker * Rng.Value);
+        material.SetColor("_planeColor", _planeColor);
+
+        material.SetFloat("_Roughness", _roughness);
+        material.SetFloat("_gain", _gain);
+        material.SetFloat("_gamma", _gamma);
+        material.SetFloat("_grain", _grain);
+        material.SetFloat("_Contrast", _contrast);
+        material.SetFloat("_Saturation", _saturation);
+        material.SetFloat("_Effect", _effect);
+        material.SetFloat("_EffectIntensity", _effectValue);
+
+        var camera = _camera != null && _camera.IsAlive ? _camera : Camera.Main;
+        if (camera != null)
+        {
+            var p = camera.ProjectionMatrix;
+            material.SetVector("_RayParams", new Vector4(p.m02, p.m12, 1f / p.m00, 1f / p.m11));
+            material.SetMatrix("_InverseView", camera.Transform.LocalToWorldMatrix);
+        }
+        material.SetFloat("_BackgroundIntensity", _backgroundBrightness * (1f - 0.5f * _gain));
+
+        var depth = _occlusionManager != null && _occlusionManager.IsAlive ? _occlusionManager.EnvironmentDepthTexture : null;
+        material.SetVector("_PixelSize", depth != null ? new Vector4(depth.Width, depth.Height, 0, 0) : new Vector4(Screen.Width, Screen.Height, 0, 0));
+        // Where the relighting shaders find the room's surfaces: the depth picture when the device
+        // has one, otherwise the floor the avatar stands on.
+        material.SetTexture("_EnvironmentDepth", depth);
+        material.SetFloat("_HasDepth", depth != null ? 1f : 0f);
+        var root = t.Parent;
+        material.SetFloat("_FloorHeight", root != null ? root.Position.y : t.Position.y);
+    }
+
+    public IEnumerable<Resource> UsedResources()
+    {
+        foreach (var m in new[] { _androidBackgroundMaterial, _iOSBackgroundMaterial, _environmentMaterial, _planeMaterial })
+            if (m != null) yield return m;
+    }
+}
