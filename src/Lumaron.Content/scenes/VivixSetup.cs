@@ -91,7 +91,8 @@ public static class VivixSetup
 
     private static Material SurfaceMaterial(string name, float tint)
     {
-        var m = new Material("Lumaron/VivixSurface") { Name = name, RenderQueue = 2500 + (int)tint };
+        // Transparent, so the surfaces add their light over the camera image; drawn before the avatar's layers.
+        var m = new Material("Lumaron/VivixSurface") { Name = name, RenderQueue = 3000 };
         m.SetFloat("_SurfaceTint", tint);
         return m;
     }

@@ -28,7 +28,8 @@ uniform vec4 _sphereLight2Color = vec4(0.0);
 uniform vec4 _sphereLight3Color = vec4(0.0);
 uniform vec4 _sphereLight4Color = vec4(0.0);
 uniform vec4 _sphereLight5Color = vec4(0.0);
-uniform float _LightRange = 26.0;
+uniform float _LightRange = 16.0;
+uniform float _LightIntensity = 2.5;
 uniform float _Roughness = 0.5;
 uniform float _gain = 0.0;
 uniform float _gamma = 1.0;
@@ -46,9 +47,11 @@ out vec4 finalColor;
 
 vec3 sphere(vec3 p, vec4 light, vec4 colour)
 {
-    float reach = max(light.w, 0.35) * _LightRange;
-    float f = clamp(1.0 - length(p - light.xyz) / reach, 0.0, 1.0);
-    return colour.rgb * f * f * (0.75 + 0.5 * _Roughness);
+    // Inverse-square falloff past d0, faded out by 4 d0 so a light's reach ends.
+    float d0 = max(light.w, 0.35) * _LightRange;
+    float x = length(p - light.xyz) / d0;
+    float w = clamp(1.0 - 0.25 * x, 0.0, 1.0);
+    return colour.rgb * _LightIntensity * w * w / (1.0 + x * x * (0.5 + _Roughness));
 }
 
 vec3 lightAt(vec3 world)

@@ -18,6 +18,7 @@ public class SceneSwitchResourceTests
         ("CorvaleShow", "temp/CorvaleShow"),
         ("FloorContent", "temp/Panels/Whale"),
         ("GreyholmeKnight", "temp/GreyholmeKnight"),
+        ("Vivix", "temp/Vivix"),
     };
 
     private readonly GpuFixture _gpu;
