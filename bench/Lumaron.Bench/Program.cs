@@ -15,6 +15,7 @@ var all = new Dictionary<string, Action>
     ["circle-packer"] = CirclePackerBench.Run,
     ["scenes"] = ScenesBench.Run,
     ["mural"] = MuralBench.Run,
+    ["vivix"] = VivixBench.Run,
 };
 var selected = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in selected)

@@ -4,6 +4,25 @@
 // a rotated image is stored turned a quarter turn clockwise). With _InstanceUVVars.w set, the mask image
 // (_InstanceUVMaskSrc/Dst in _MainTex, rotated when _InstanceUVVars.z is 1) multiplies the alpha.
 // The colour is the image times _InstanceColor: fills drawn black hide what lies behind, lines glow.
+// The vertex stage shrinks the quad to the image's place in the canvas, so no fragment is spent on
+// the transparent rest of a trimmed image (most layers are small lines on a large canvas).
+#ifdef VERTEX
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+uniform mat4 mvp;
+uniform vec4 _InstanceUVDst = vec4(0.0, 0.0, 1.0, 1.0);
+out vec2 fragTexCoord;
+void main()
+{
+    vec4 dst = clamp(_InstanceUVDst, 0.0, 1.0);
+    vec2 lo = vec2(dst.x, 1.0 - dst.w); // the canvas counts from the top, texture coordinates from the bottom
+    vec2 hi = vec2(dst.z, 1.0 - dst.y);
+    vec2 uv = mix(lo, hi, vertexTexCoord);
+    fragTexCoord = uv;
+    gl_Position = mvp * vec4(vertexPosition.xy + (uv - vertexTexCoord), vertexPosition.z, 1.0);
+}
+#endif
+
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;

@@ -118,6 +118,13 @@ public class VivixLightingController : Behaviour, IResourceUser
             if (_controller.GetColors(_colors, out _bgColor, _animationColors)) BuildLights(index);
         }
 
+        WriteMaterials();
+    }
+
+    /// <summary>This frame's lights and controls into the four materials, in their fixed order.</summary>
+    public void WriteMaterials()
+    {
+        if (_controller == null || !_controller.IsAlive) return;
         AnimateLights(_controller.AnimFrameIndex, Time.SinceStart);
         WriteParameters(_androidBackgroundMaterial);
         WriteParameters(_iOSBackgroundMaterial);
