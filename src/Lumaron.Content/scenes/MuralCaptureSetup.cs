@@ -252,14 +252,21 @@ public static class MuralCaptureSetup
         return t;
     }
 
-    /// <summary>Development mode's test wall: a translucent board in front of the painted east wall, with a collider for the touch ray.</summary>
+    /// <summary>
+    /// Development mode's test wall: the painted wall's picture on a board 1.8 m ahead of where the
+    /// camera starts (in the editor no session places the camera in the room), facing it, with a
+    /// collider for the touch ray.
+    /// </summary>
     private static SceneObject TestWall(OwnedResources keeper)
     {
         var wall = Primitives.CreateQuad("Test Wall");
-        wall.Transform.Position = new Vector3(2.95f, 1.3f, 0f);
-        wall.Transform.Rotation = Quaternion.Euler(0, 90, 0);
-        wall.Transform.LocalScale = new Vector3(2.4f, 1.6f, 1f);
-        wall.GetComponent<MeshRenderer>().SharedMaterial = Own(keeper, new Material("Lumaron/Image") { Name = "Test wall", RenderQueue = 3000, Color = new Color(1, 1, 1, 0.15f) });
+        wall.Transform.Position = new Vector3(0f, 0f, 1.8f);
+        wall.Transform.LocalScale = new Vector3(0.96f, 0.5f, 1f); // the picture's proportions; the quad (0.5 m) fits the view
+        var picture = new Texture2D(2, 2) { Name = "mural-wall" };
+        var file = Path.Combine(AppContext.BaseDirectory, "environments", "pictures", "mural-wall.png");
+        if (File.Exists(file)) ImageCodec.LoadInto(picture, File.ReadAllBytes(file));
+        keeper.Resources.Add(picture);
+        wall.GetComponent<MeshRenderer>().SharedMaterial = Own(keeper, new Material("Lumaron/Image") { Name = "Test wall", MainTexture = picture });
         wall.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 0.02f);
         return wall;
     }
