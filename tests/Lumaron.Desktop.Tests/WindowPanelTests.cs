@@ -137,6 +137,25 @@ public sealed class HostPanelTests : IDisposable
     }
 
     [Fact]
+    public void ButtonsClickByTheDebugGuisRulePressedOnThemAndReleasedOverThem()
+    {
+        var next = _panel.Ui.Buttons[">"];
+        string Message() => _panel.SelectedMessage;
+        var before = Message();
+        // Pressed on the button, released off it; pressed off it, released on it: neither clicks.
+        foreach (var (down, up) in new[] { (next.center, new Vector2(5, 5)), (new Vector2(5, 5), next.center) })
+        {
+            _window.Events.Add(WindowEvent.Down(PointerButton.Left, down));
+            _window.Events.Add(WindowEvent.Up(PointerButton.Left, up));
+            Frame();
+            Frame();
+        }
+        Assert.Equal(before, Message());
+        Click(next);
+        Assert.NotEqual(before, Message());
+    }
+
+    [Fact]
     public void SendAndTheListsStayPutWhicheverMessageIsChosen()
     {
         Rect? send = null, lists = null;

@@ -104,6 +104,7 @@ internal sealed class DesktopWindow : IDisposable
         GraphicsDevice.DrawRectangleLines(new Rect(_layout.Screen.x - 1, _layout.Screen.y - 1, _layout.Screen.width + 2, _layout.Screen.height + 2), 1, PanelUi.Border);
 
         var detected = _device != null && (_detectionOverlay || _panel != null) ? PhoneOverlays.Detected.Of(_device) : default;
+        _overlays.DrawReadableGui(DebugGui.For(_engine).LastPassControls, _layout);
         if (_detectionOverlay && _device != null) _overlays.DrawDetection(_device, _layout);
         _overlays.DrawFingers(_input.Fingers, _layout);
         if (_panel?.Recording.Line(_engine.Time.SinceStartDouble) is { } rec && _panel.Recording.Active) _overlays.DrawRecording(rec, _layout);

@@ -26,8 +26,8 @@ internal sealed partial class HostPanel
         var logLabel = $"Log ({_logPane.Errors} errors, {_logPane.Warnings} warnings)";
         var eventsTab = new Rect(tabs.x, tabs.y, 150, tabs.height);
         var logTab = new Rect(eventsTab.xMax + 4, tabs.y, PanelUi.Measure(logLabel) + 24, tabs.height);
-        if (_ui.Tab(eventsTab, $"Events ({_events.Shown.Count})", !_showLog)) _showLog = false;
-        if (_ui.Tab(logTab, logLabel, _showLog, _logPane.Errors > 0 ? PanelUi.ErrorColour : null)) _showLog = true;
+        if (_ui.Tab(eventsTab, $"Events ({_events.Shown.Count})", !_showLog, id: "events")) _showLog = false;
+        if (_ui.Tab(logTab, logLabel, _showLog, _logPane.Errors > 0 ? PanelUi.ErrorColour : null, id: "log")) _showLog = true;
         if (_ui.Button(new Rect(tabs.xMax - 60, tabs.y, 60, tabs.height), "Clear"))
         {
             if (_showLog) { _logPane.Clear(); _logList = new(); }
@@ -42,7 +42,7 @@ internal sealed partial class HostPanel
     {
         var filter = _ui.NextRow();
         var hide = _events.HideFrameUpdates;
-        _ui.InlineToggle(filter.x, filter, $"hide FrameUpdate ({_events.FrameUpdates})", ref hide);
+        _ui.InlineToggle(filter.x, filter, $"hide FrameUpdate ({_events.FrameUpdates})", ref hide, id: "hide FrameUpdate");
         _events.HideFrameUpdates = hide;
 
         var shown = _events.Shown;

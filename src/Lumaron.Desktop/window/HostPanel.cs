@@ -76,6 +76,8 @@ internal sealed partial class HostPanel
     internal EventLogModel Events => _events;
     public string Status => _status;
     internal PanelUi Ui => _ui;
+    /// <summary>The message the composer has chosen.</summary>
+    internal string SelectedMessage => HostMessages.All[_message].id;
     /// <summary>The open scene list, and the field that opens it (window pixels of the last pass).</summary>
     internal Rect SceneField => _sceneBox;
     internal Rect ListsTop { get; private set; }

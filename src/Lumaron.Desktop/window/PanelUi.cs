@@ -20,6 +20,7 @@ internal sealed class PanelUi
     public static readonly Color Border = new Color32(70, 75, 84, 255);
     public static readonly Color Accent = new Color32(66, 133, 214, 255);
     public static readonly Color AccentHover = new Color32(86, 153, 234, 255);
+    public static readonly Color Pressed = new Color32(44, 100, 170, 255);
     public static readonly Color TextColour = new Color32(228, 230, 233, 255);
     public static readonly Color Dim = new Color32(150, 155, 163, 255);
     public static readonly Color ErrorColour = new Color32(240, 110, 100, 255);
@@ -69,7 +70,10 @@ internal sealed class PanelUi
         _clip = clip;
         _mouse = input.Pointer;
         _pressed = input.WasPressed(PointerButton.Left);
+        _released = input.WasReleased(PointerButton.Left);
         _pressConsumed = _pressed && !clip.Contains(_mouse);
+        _occurrences.Clear();
+        _clicks.BeginPass(_pressed);
         _wheel = input.Wheel;
         _time = Clock.Elapsed.TotalSeconds;
         _tooltip = null;
@@ -79,6 +83,7 @@ internal sealed class PanelUi
     public void EndFrame()
     {
         if (_pressed && !_pressConsumed) _focused = null;
+        _clicks.EndPass(_released, _input.IsDown(PointerButton.Left));
         if (_tooltip != null) DrawTooltip(_tooltip);
     }
 
@@ -101,16 +106,32 @@ internal sealed class PanelUi
         for (var i = 0; i < lines.Count; i++) Text(lines[i], x + 8, y + 5 + i * 19, TextColour);
     }
 
-    private bool Clicked(Rect r)
+    // A press inside r that nothing took yet (fields focus on the press itself).
+    private bool PressedIn(Rect r)
     {
         if (!_pressed || _pressConsumed || !r.Contains(_mouse)) return false;
         _pressConsumed = true;
-        _focused = null;   // a field that takes the click focuses itself again
+        _focused = null;   // a field that takes the press focuses itself again
         return true;
     }
 
-    /// <summary>Takes this frame's click when it is inside <paramref name="r"/> (before the widgets below it see it).</summary>
-    public bool TakeClick(Rect r) => Clicked(r);
+    // A click by the rule the debug GUI follows too: pressed on the control, released over it.
+    private bool Clicked(Rect r, string id)
+    {
+        var key = id + "#" + (_occurrences.TryGetValue(id, out var n) ? n : 0);
+        _occurrences[id] = n + 1;
+        var over = r.Contains(_mouse) && _clip.Contains(_mouse);
+        PressedIn(r);
+        _held = _clicks.Press(key, over, _pressed) && _input.IsDown(PointerButton.Left) && over;
+        return _clicks.Clicked(key, over, _released);
+    }
+
+    private readonly ClickTracker<string> _clicks = new();
+    private readonly Dictionary<string, int> _occurrences = new();
+    private bool _released, _held;
+
+    /// <summary>Takes this frame's press when it is inside <paramref name="r"/> (before the widgets below it see it).</summary>
+    public bool TakeClick(Rect r) => PressedIn(r);
 
     private Rect Row(float height = RowHeight)
     {
@@ -192,7 +213,7 @@ internal sealed class PanelUi
         _drawn.Add(id);
         _fields[id] = box;
         var wasFocused = _focused == id;
-        if (Clicked(box)) _focused = id;
+        if (PressedIn(box)) _focused = id;
         var focused = _focused == id;
         if (focused && !wasFocused) _editor.Begin(value);
         var entered = false;
@@ -240,11 +261,12 @@ internal sealed class PanelUi
     public bool Button(Rect r, string label, bool enabled = true)
     {
         _buttons[label] = r;
+        var clicked = enabled && Clicked(r, label);
         var hover = enabled && r.Contains(_mouse);
-        GraphicsDevice.DrawRectangle(r, enabled ? (hover ? AccentHover : Accent) : Border);
+        GraphicsDevice.DrawRectangle(r, enabled ? (_held ? Pressed : hover ? AccentHover : Accent) : Border);
         var text = Fit(label, r.width - 8);
         Text(text, r.x + (r.width - Measure(text)) / 2, TextY(r), enabled ? Color.White : Dim);
-        return enabled && Clicked(r);
+        return clicked;
     }
 
     /// <summary>A row with buttons side by side; returns the index of the one clicked, or -1.</summary>
@@ -268,18 +290,18 @@ internal sealed class PanelUi
         Text(label, row.x, TextY(row), TextColour);
         var box = new Rect(row.x + LabelWidth, row.y + 5, row.height - 10, row.height - 10);
         var hit = new Rect(box.x, row.y, row.width - LabelWidth, row.height);
-        if (Clicked(hit)) value = !value;
+        if (Clicked(hit, label)) value = !value;
         GraphicsDevice.DrawRectangle(box, value ? Accent : FieldColour);
         GraphicsDevice.DrawRectangleLines(box, 1, value ? Accent : Border);
         Text(value ? "on" : "off", box.x + box.width + 8, TextY(row), Dim);
     }
 
     /// <summary>A small toggle inside a row at <paramref name="x"/>; returns where the next widget can go.</summary>
-    public float InlineToggle(float x, Rect row, string label, ref bool value)
+    public float InlineToggle(float x, Rect row, string label, ref bool value, string id = null)
     {
         var box = new Rect(x, row.y + 6, row.height - 12, row.height - 12);
         var w = box.width + 6 + Measure(label) + 14;
-        if (Clicked(new Rect(x, row.y, w, row.height))) value = !value;
+        if (Clicked(new Rect(x, row.y, w, row.height), id ?? label)) value = !value;
         GraphicsDevice.DrawRectangle(box, value ? Accent : FieldColour);
         GraphicsDevice.DrawRectangleLines(box, 1, value ? Accent : Border);
         Text(label, box.xMax + 6, TextY(row), TextColour);
@@ -287,14 +309,15 @@ internal sealed class PanelUi
     }
 
     /// <summary>A tab: filled while selected; true when clicked.</summary>
-    public bool Tab(Rect r, string label, bool selected, Color? textColour = null)
+    /// <remarks><paramref name="id"/> names the tab while its label changes (a count in it).</remarks>
+    public bool Tab(Rect r, string label, bool selected, Color? textColour = null, string id = null)
     {
         var hover = r.Contains(_mouse);
         GraphicsDevice.DrawRectangle(r, selected ? Border : hover ? FieldColour : PanelColour);
         GraphicsDevice.DrawRectangleLines(r, 1, Border);
         var text = Fit(label, r.width - 8);
         Text(text, r.x + (r.width - Measure(text)) / 2, TextY(r), textColour ?? (selected ? Color.White : TextColour));
-        return Clicked(r);
+        return Clicked(r, "tab " + (id ?? label));
     }
 
     /// <summary>One of several items, stepped with arrow buttons or chosen by clicking the name.</summary>
@@ -306,7 +329,7 @@ internal sealed class PanelUi
         var arrow = row.height;
         if (Button(new Rect(x, row.y, arrow, row.height), "<")) index = (index + items.Count - 1) % items.Count;
         var name = new Rect(x + arrow + 2, row.y, row.width - LabelWidth - 2 * arrow - 4, row.height);
-        if (Clicked(name)) index = (index + 1) % items.Count;
+        if (Clicked(name, label)) index = (index + 1) % items.Count;
         GraphicsDevice.DrawRectangle(name, FieldColour);
         GraphicsDevice.DrawRectangleLines(name, 1, Border);
         var text = Fit(items[index], name.width - 12);
@@ -324,7 +347,7 @@ internal sealed class PanelUi
     }
 
     /// <summary>A click inside <paramref name="r"/> that no widget took yet.</summary>
-    public bool ClickIn(Rect r) => Clicked(r);
+    public bool ClickIn(Rect r) => Clicked(r, "row");
 
     public bool Hovered(Rect r) => r.Contains(_mouse);
 }

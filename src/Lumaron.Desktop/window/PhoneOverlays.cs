@@ -87,6 +87,55 @@ internal sealed class PhoneOverlays
         GraphicsDevice.DrawLine(FromViewport(layout, va), FromViewport(layout, vb), thickness, colour);
     }
 
+    /// <summary>The smallest text, in window pixels, the phone's debug controls are shown with.</summary>
+    public const int ReadableFontSize = 13;
+
+    /// <summary>
+    /// The phone's debug controls drawn again over the phone picture, in window pixels, where the
+    /// picture shrinks their text below <see cref="ReadableFontSize"/>: the phone's own pixels
+    /// (screenshots, recordings) keep the sizes the scene asked for, the window stays readable.
+    /// </summary>
+    public void DrawReadableGui(IReadOnlyList<GuiControl> controls, PhoneLayout layout)
+    {
+        var style = new GuiStyle();
+        var s = layout.Scale;
+        GraphicsDevice.BeginClip(layout.Screen);
+        foreach (var c in controls)
+        {
+            if (c.FontSize <= 0 || string.IsNullOrEmpty(c.Text) || c.FontSize * s >= ReadableFontSize) continue;
+            var r = new Rect(layout.Screen.x + c.Rect.x * s, layout.Screen.y + c.Rect.y * s, c.Rect.width * s, c.Rect.height * s);
+            var size = GraphicsDevice.MeasureText(c.Text, ReadableFontSize);
+            switch (c.Kind)
+            {
+                case GuiControlKind.Button:
+                {
+                    var fill = c.State switch
+                    {
+                        GuiControlState.Pressed => style.ButtonPressedColor,
+                        GuiControlState.Hover => style.ButtonHoverColor,
+                        _ => style.ButtonColor,
+                    };
+                    // As wide as its text needs, so the words stay whole; never narrower than the button.
+                    var w = MathF.Max(r.width, size.x + 8);
+                    var h = MathF.Max(r.height, size.y + 4);
+                    var b = new Rect(r.x, r.y + (r.height - h) / 2, w, h);
+                    GraphicsDevice.DrawRectangle(b, new Color(fill.r, fill.g, fill.b, 1f));
+                    GraphicsDevice.DrawRectangleLines(b, 1, style.BorderColor);
+                    GraphicsDevice.DrawText(c.Text, new Vector2(b.x + (b.width - size.x) / 2, b.y + (b.height - size.y) / 2), ReadableFontSize, style.TextColor);
+                    break;
+                }
+                case GuiControlKind.Label:
+                {
+                    var b = new Rect(r.x, r.y + (r.height - size.y) / 2 - 2, size.x + 6, size.y + 4);
+                    GraphicsDevice.DrawRectangle(b, new Color(0f, 0f, 0f, 0.75f));
+                    GraphicsDevice.DrawText(c.Text, new Vector2(b.x + 3, b.y + 2), ReadableFontSize, style.TextColor);
+                    break;
+                }
+            }
+        }
+        GraphicsDevice.EndClip();
+    }
+
     public void DrawRecording(string line, PhoneLayout layout)
     {
         var size = GraphicsDevice.MeasureText(line, 18);

@@ -43,7 +43,7 @@ public sealed partial class DebugGui : IOverlayPass
 
     private readonly record struct ControlId(GuiControlKind Kind, string Text, int Occurrence);
     private readonly Dictionary<(GuiControlKind, string), int> _occurrences = new();
-    private ControlId? _active;   // the control the current press began on
+    private readonly ClickTracker<ControlId> _clicks = new();   // which control the current press began on
     private float _grabOffset;    // where a slider thumb was grabbed, from its centre
 
     private struct PointerState
@@ -70,7 +70,7 @@ public sealed partial class DebugGui : IOverlayPass
         _controls.Clear();
         _occurrences.Clear();
         ReadPointer();
-        if (_pointer.Pressed) _active = null;
+        _clicks.BeginPass(_pointer.Pressed);
         BeginLayout();
         _draw = GraphicsDevice.IsOpen;
         if (_draw)
@@ -91,7 +91,7 @@ public sealed partial class DebugGui : IOverlayPass
             _pushedTarget = false;
             RenderTarget.PopActive();
         }
-        if (_pointer.Released || !_pointer.Down) _active = null;
+        _clicks.EndPass(_pointer.Released, _pointer.Down);
 
         (_lastControls, _controls) = (_controls, _lastControls);
         var over = false;
@@ -173,7 +173,7 @@ public sealed partial class DebugGui : IOverlayPass
     {
         if (!CheckPass()) return;
         text ??= "";
-        _controls.Add(new GuiControl(GuiControlKind.Box, text, rect, GuiControlState.Normal, 0));
+        _controls.Add(new GuiControl(GuiControlKind.Box, text, rect, GuiControlState.Normal, 0, Style.LabelFontSize));
         if (!_draw) return;
         GraphicsDevice.DrawRectangle(rect, Style.BoxColor);
         if (text.Length == 0) return;
@@ -192,7 +192,7 @@ public sealed partial class DebugGui : IOverlayPass
     {
         if (!CheckPass()) return;
         text ??= "";
-        _controls.Add(new GuiControl(GuiControlKind.Label, text, rect, GuiControlState.Normal, 0));
+        _controls.Add(new GuiControl(GuiControlKind.Label, text, rect, GuiControlState.Normal, 0, Style.LabelFontSize));
         if (!_draw || text.Length == 0) return;
         DrawTextIn(rect, text, Style.LabelFontSize, centred: false, top: false);
     }
@@ -212,12 +212,11 @@ public sealed partial class DebugGui : IOverlayPass
         text ??= "";
         var id = NextId(GuiControlKind.Button, text);
         var over = Over(rect);
-        if (_pointer.Pressed && over && _active == null) _active = id;
-        var mine = _active == id;
-        var clicked = mine && _pointer.Released && over;
+        var mine = _clicks.Press(id, over, _pointer.Pressed);
+        var clicked = _clicks.Clicked(id, over, _pointer.Released);
         var state = mine && _pointer.Down && over ? GuiControlState.Pressed
             : over ? GuiControlState.Hover : GuiControlState.Normal;
-        _controls.Add(new GuiControl(GuiControlKind.Button, text, rect, state, 0));
+        _controls.Add(new GuiControl(GuiControlKind.Button, text, rect, state, 0, Style.ButtonFontSize));
 
         if (_draw)
         {
@@ -252,13 +251,13 @@ public sealed partial class DebugGui : IOverlayPass
         var thumb = new Rect(rect.x + t * travel, rect.center.y - thumbH / 2, thumbW, thumbH);
 
         var over = Over(rect) || Over(thumb);
-        if (_pointer.Pressed && over && _active == null)
+        var wasOwned = _clicks.HasActive;
+        if (_clicks.Press(id, over, _pointer.Pressed) && !wasOwned)
         {
-            _active = id;
             // Grabbing the thumb keeps it under the finger; a press on the track jumps it there.
             _grabOffset = Over(thumb) ? _pointer.Position.x - thumb.center.x : 0;
         }
-        var mine = _active == id;
+        var mine = _clicks.IsActive(id);
         if (mine && (_pointer.Down || _pointer.Released))
         {
             var centre = _pointer.Position.x - _grabOffset;
