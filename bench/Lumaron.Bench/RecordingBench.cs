@@ -72,13 +72,53 @@ public static class RecordingBench
                 Console.WriteLine($"  recording, encoder threads {name,-9}: median {s.median:F2} ms, p90 {s.p90:F2} ms, CPU {BenchKit.Stats(cpu[v]).median:F1} ms per frame; "
                                   + $"cost per captured frame {cost:F2} ms (goal under 2 ms: {(cost < 2 ? "met" : "NOT met")})");
             }
-            Console.WriteLine($"  the module records with {LMBaseController.DefaultRecordEncoderThreads} encoder threads");
+            Console.WriteLine($"  the module records with {(LMBaseController.DefaultRecordEncoderThreads == 0 ? "automatic" : LMBaseController.DefaultRecordEncoderThreads)} encoder threads");
+            CapturePieces(controller);
         }
         finally
         {
             GraphicsDevice.Close();
             Directory.Delete(cache, true);
         }
+    }
+
+    /// <summary>
+    /// The capture's own GPU pieces at the recording size, the GPU finished before and after each:
+    /// the watermark pass (scale, flip, stamp) beside a plain scaled copy, and the read-back.
+    /// </summary>
+    private static void CapturePieces(LMBaseController controller)
+    {
+        var screen = controller.cameraScript.screenRenderTexture;
+        var target = new RenderTarget(controller.recordingWidth, controller.recordingHeight, LMBaseController.recordDepthBits);
+        var buffer = new byte[target.Width * target.Height * 4];
+        var copy = new Material("Lumaron/CameraBlit");
+        var watermark = controller.blitWatermarkMaterial;
+        watermark.SetFloat("_CameraFlipX", 1f);
+        var pieces = new (string name, Action run)[]
+        {
+            ("watermark pass (scale, flip, stamp)", () => Graphics.Blit(screen, target, watermark)),
+            ("plain scaled copy", () => Graphics.Blit(screen, target, copy)),
+            ("read-back into the reused buffer", () => target.ReadPixels(buffer)),
+        };
+        var times = pieces.Select(_ => new List<double>()).ToArray();
+        var sw = new Stopwatch();
+        for (var r = 0; r < 60; r++)
+            for (var i = 0; i < pieces.Length; i++)
+            {
+                Graphics.WaitForGpu();
+                sw.Restart();
+                pieces[i].run();
+                Graphics.WaitForGpu();
+                if (r >= 5) times[i].Add(sw.Elapsed.TotalMilliseconds);
+            }
+        Console.WriteLine($"  capture pieces at {target.Width}×{target.Height}, GPU finished around each, in turn; {BenchKit.Load()}");
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            var s = BenchKit.Stats(times[i]);
+            Console.WriteLine($"    {pieces[i].name}: median {s.median:F2} ms, p90 {s.p90:F2} ms");
+        }
+        EngineObject.DestroyImmediate(copy);
+        EngineObject.DestroyImmediate(target);
     }
 
     private static List<double> Time(LumaronApp app, int frames)

@@ -42,6 +42,7 @@ public static class RenderBench
                 Console.WriteLine($"  {w}×{h}: a pass costs {(stats[2].median - stats[0].median) / 3:F2} ms (from three), "
                                   + $"{stats[1].median - stats[0].median:F2} ms (from one); three passes: {stats[2].median / stats[0].median:F2}× the frame without");
             }
+            foreach (var (w, h) in new[] { (720, 1560), (1080, 2340) }) AgainstTheLimit(w, h);
             var (readMedian, readP90) = TimeReadBack(498, 1080, intoBuffer: true);
             Console.WriteLine($"read-back of a 498×1080 target into a reused buffer (a recording's capture): {readMedian:F2} ms ({readP90:F2}); goal under 1 ms: {(readMedian < 1 ? "met" : "NOT met")}");
             var (newMedian, newP90) = TimeReadBack(498, 1080, intoBuffer: false);
@@ -84,6 +85,51 @@ public static class RenderBench
                 e.Dispose();
             }
         }
+    }
+
+    /// <summary>
+    /// The composed AR frame with no content and no post pass (a screen-sized feed behind the camera,
+    /// the compositor's mirrored display blit) against the bare-GL limit at the same size, frame by
+    /// frame in turn; both shown in the window and finished, as the scenes benchmark does.
+    /// </summary>
+    private static void AgainstTheLimit(int width, int height)
+    {
+        const int frames = 120;
+        var engine = NewEngine(width, height);
+        var feed = new RenderTarget(width, height) { Name = "Bench feed" };
+        Graphics.Blit(Gradient(64, 64), feed);
+        BuildScene(engine, passes: 0, watermark: false, quads: 0, background: feed);
+        using var bare = new ScenesBench.BareFrame(width, height);
+        var composed = new List<double>();
+        var limit = new List<double>();
+        var sw = new Stopwatch();
+        try
+        {
+            for (var f = 0; f < WarmUp + frames; f++)
+                for (var k = 0; k < 2; k++)
+                {
+                    var first = (k + f) % 2 == 0;
+                    sw.Restart();
+                    if (first)
+                    {
+                        engine.Step();
+                        RecordingBench.Present();
+                        Graphics.WaitForGpu();
+                    }
+                    else bare.Frame();
+                    if (f >= WarmUp) (first ? composed : limit).Add(sw.Elapsed.TotalMilliseconds);
+                }
+        }
+        finally
+        {
+            engine.MakeCurrent();
+            engine.Dispose();
+        }
+        var c = BenchKit.Stats(composed);
+        var l = BenchKit.Stats(limit);
+        var ratio = c.median / l.median;
+        Console.WriteLine($"  {width}×{height}: composed AR frame, no content, no post pass: {c.median:F2} ms ({c.p90:F2}); bare-GL limit {l.median:F2} ms ({l.p90:F2}); "
+                          + $"{ratio:F2}× the limit (goal within 1.3×: {(ratio <= 1.3 ? "met" : "NOT met")}); {BenchKit.Load()}");
     }
 
     private static (double median, double p90) TimeReadBack(int width, int height, bool intoBuffer)
@@ -130,15 +176,15 @@ public static class RenderBench
         return engine;
     }
 
-    private static LMCamera BuildScene(EngineRuntime engine, int passes, bool watermark)
+    private static LMCamera BuildScene(EngineRuntime engine, int passes, bool watermark, int quads = Quads, Resource background = null)
     {
         var cam = new SceneObject("AR Camera").AddComponent<Camera>();
         cam.FieldOfView = 60f;
-        cam.Object.AddComponent<Feed>().BackgroundTexture = Gradient(640, 480);
+        cam.Object.AddComponent<Feed>().BackgroundTexture = background ?? Gradient(640, 480);
 
         var rng = new Random(7);
         var textures = Enumerable.Range(0, 5).Select(i => Checker(128, 128, i)).ToArray();
-        for (var i = 0; i < Quads; i++)
+        for (var i = 0; i < quads; i++)
         {
             var quad = Primitives.CreateQuad($"Quad {i}");
             quad.Transform.Position = new Vector3((float)(rng.NextDouble() * 4 - 2), (float)(rng.NextDouble() * 8 - 4), 4f + (float)(rng.NextDouble() * 6));

@@ -157,7 +157,7 @@ public static class ScenesBench
     /// screen-sized background copied into it and the result copied to a display-sized target,
     /// nearest-sampled, with raylib alone; then shown in the window and finished like the scenes.
     /// </summary>
-    private sealed class BareFrame : IDisposable
+    internal sealed class BareFrame : IDisposable
     {
         private readonly int _w, _h;
         private RL.RenderTexture2D _screen, _display, _background;
