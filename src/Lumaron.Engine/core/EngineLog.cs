@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Lumaron.Engine.Core;
 
 /// <summary>
@@ -9,15 +11,15 @@ public sealed class EngineLog
 {
     private readonly object _gate = new();
     private readonly List<Action<LogEntry>> _sinks = new();
-    private readonly EngineRuntime _engine;
+    private readonly EngineRuntime? _engine;
     public LogLevel MinimumLevel = LogLevel.Info;
 
-    internal EngineLog(EngineRuntime engine) { _engine = engine; }
+    internal EngineLog(EngineRuntime? engine) { _engine = engine; }
 
     public void AddSink(Action<LogEntry> sink) { lock (_gate) _sinks.Add(sink); }
     public void RemoveSink(Action<LogEntry> sink) { lock (_gate) _sinks.Remove(sink); }
 
-    public void Write(LogLevel level, string message, object context = null)
+    public void Write(LogLevel level, string? message, object? context = null)
     {
         if (level < MinimumLevel) return;
         var entry = new LogEntry(level, message ?? "", Describe(context), _engine?.Time.FrameCount ?? 0,
@@ -32,7 +34,7 @@ public sealed class EngineLog
     }
 
     /// <summary>Writes an exception with where it happened (any thread).</summary>
-    public void Exception(Exception ex, string where, object context = null)
+    public void Exception(Exception ex, string where, object? context = null)
         => Write(LogLevel.Error, $"{where}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}", context);
 
     // Without an engine to deliver to, warnings and errors still reach a person.
@@ -51,12 +53,12 @@ public sealed class EngineLog
         }
     }
 
-    internal static string Describe(object context) => context switch
+    internal static string Describe(object? context) => context switch
     {
         null => "",
         Component c => $"{c.Object?.Name}/{c.GetType().Name}",
-        SceneObject o => o.Name,
-        _ => context.ToString(),
+        SceneObject o => o.Name ?? "",
+        _ => context.ToString() ?? "",
     };
 
     /// <summary>Writes entries to standard error as "[level] message (context)".</summary>

@@ -40,10 +40,14 @@ public class RenderTarget : Resource
     /// <summary>True once the GPU buffer exists.</summary>
     public bool IsCreated => Native.Id != 0;
 
-    /// <summary>Makes the GPU buffer now (otherwise it is made on first use). Throws without a device.</summary>
+    /// <summary>
+    /// Makes the GPU buffer now (otherwise it is made on first use). The headless device accepts the
+    /// call and makes nothing: the buffer is made when the target is first used on a GPU.
+    /// </summary>
     public void Create()
     {
         if (IsDestroyed) throw new InvalidOperationException($"{this} was destroyed");
+        if (!GraphicsDevice.IsOpen) return;
         GraphicsDevice.EnsureCreated(this);
     }
 

@@ -97,7 +97,7 @@ public class LMCamera : Behaviour, IResourceUser
     private static RenderTarget NewScreenTarget(string name)
     {
         var rt = new RenderTarget(Screen.Width, Screen.Height, 16) { Name = name };
-        if (Graphics.IsAvailable) rt.Create();
+        rt.Create();
         return rt;
     }
 }

@@ -40,7 +40,7 @@ public class QuadWarp : Behaviour, IResourceUser
             _ownsMaterial = true;
         }
         outputRenderTexture = new RenderTarget(Math.Max(1, width), Math.Max(1, height), 16) { Name = "outputRenderTexture" };
-        if (Graphics.IsAvailable) outputRenderTexture.Create();
+        outputRenderTexture.Create();
         inputs = new Transform[4];
         for (var i = 0; i < 4; i++)
             inputs[i] = inputQuad != null && i < inputQuad.ChildCount ? inputQuad.GetChild(i) : null;

@@ -50,3 +50,42 @@ public class ContextEpochTests
         });
     }
 }
+
+/// <summary>The device is the engine's: a headless engine on the GL thread draws nothing.</summary>
+[Collection(GpuCollection.Name)]
+public class EngineDeviceTests
+{
+    private readonly GpuFixture _gpu;
+    public EngineDeviceTests(GpuFixture gpu) { _gpu = gpu; }
+
+    [GpuFact]
+    public void Engines_on_the_GL_thread_draw_with_their_own_device()
+    {
+        _gpu.Run(() =>
+        {
+            using var gl = new EngineRuntime();
+            Assert.True(gl.Graphics.DrawsPixels);
+            var drawn = new RenderTarget(4, 4);
+            drawn.Create();
+            Assert.True(drawn.IsCreated);
+
+            using var headless = new EngineRuntime();
+            headless.UseGraphics(RenderDevice.Headless);
+            Assert.False(GraphicsDevice.IsOpen);
+            Assert.True(GraphicsDevice.HasWindow);
+            var skipped = new RenderTarget(4, 4);
+            skipped.Create();
+            skipped.Clear(Color.Red);
+            Assert.False(skipped.IsCreated);
+            Assert.Contains("this engine draws headless", Assert.Throws<InvalidOperationException>(() => skipped.ReadPixels()).Message);
+
+            gl.MakeCurrent();
+            Assert.True(GraphicsDevice.IsOpen);
+            drawn.Clear(Color.Red);
+            Assert.Equal(new Color32(255, 0, 0, 255), Pixels.At(drawn.ReadPixels(), 4, 1, 1));
+            // Back to following the window.
+            headless.UseGraphics(null);
+            Assert.True(headless.Graphics.DrawsPixels);
+        });
+    }
+}

@@ -62,14 +62,15 @@ public class RenderTargetTests
         var rt = new RenderTarget(4, 4);
         var path = Path.Combine(Path.GetTempPath(), $"lumaron-headless-{Guid.NewGuid():N}.png");
 
-        foreach (var op in new Action[] { rt.Create, () => rt.ReadPixels(), () => rt.ReadPixelsTopFirst(), () => GraphicsDevice.SaveDisplayPng(path) })
+        foreach (var op in new Action[] { () => rt.ReadPixels(), () => rt.ReadPixelsTopFirst(), () => GraphicsDevice.SaveDisplayPng(path) })
         {
             var ex = Assert.Throws<InvalidOperationException>(op);
             Assert.Contains("no graphics device", ex.Message);
         }
         Assert.False(File.Exists(path));
 
-        // Drawing and clearing are silent no-ops headless.
+        // Making, drawing and clearing are silent no-ops headless.
+        rt.Create();
         rt.Clear(Color.Red);
         GraphicsDevice.DrawRectangle(new Rect(0, 0, 2, 2), Color.Red);
         GraphicsDevice.DrawText("headless", new Vector2(0, 0), 20, Color.White);

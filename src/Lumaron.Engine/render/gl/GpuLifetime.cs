@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Lumaron.Engine.Render.Gl;
 
 /// <summary>
