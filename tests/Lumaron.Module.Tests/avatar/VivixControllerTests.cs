@@ -35,15 +35,18 @@ public class VivixControllerTests : IClassFixture<VivixFiles>
         public void Dispose() => World.Dispose();
     }
 
-    private Vivix Ready(string room = NoPlanes, string profile = "default")
+    private Vivix Ready(string room = NoPlanes, string profile = "default", bool debug = false)
     {
         var w = new ModuleWorld(true, RuntimePlatform.Android, ("Vivix", VivixSetup.Build));
+        if (debug) w.Engine.OverlayPass = DebugGui.For(w.Engine);
+        var config = VivixFiles.Config();
+        config.debug = debug;
         var device = SimulatedDevice.Install(w.Engine, SimEnvironment.Parse(room, "room.json"), DeviceProfile.Named(profile));
         w.LoadScene(Json.ToJson(new SceneParamsSerialized
         {
             sceneName = "Vivix",
             assetsRoot = _files.Dir,
-            configJson = Json.ToJson(VivixFiles.Config()),
+            configJson = Json.ToJson(config),
         }));
         w.Engine.Step();
         var c = (VivixController)w.Bridge.currentController;
@@ -262,5 +265,36 @@ public class VivixControllerTests : IClassFixture<VivixFiles>
         Assert.Empty(meshes.Meshes);
         Assert.Null(s.C.arMeshManager);
         s.Steps(2);
+    }
+
+    [Fact]
+    public void WithDebugOn_TheOverlayShowsItsPanelOnDemand_AndUnloadGoesBackToTheEmptyScene()
+    {
+        using var s = Ready(debug: true);
+        var gui = DebugGui.For(s.World.Engine);
+        void Tap(string label)
+        {
+            var button = gui.FindControl(label, GuiControlKind.Button);
+            Assert.True(button.HasValue, $"no button '{label}'");
+            s.World.Input.FingerDown(0, gui.ToTouchPosition(button.Value.Rect.center));
+            s.Steps(1);
+            s.World.Input.FingerUp(0);
+            s.Steps(2);
+        }
+        Assert.Equal(new Rect(0, 60, 100, 44), gui.FindControl("Unload")!.Value.Rect);
+        Assert.Equal(new Rect(720 - 100, 60, 100, 44), gui.FindControl("Show")!.Value.Rect);
+        Assert.DoesNotContain(gui.LastPassControls, c => c.Kind == GuiControlKind.Label);
+
+        Tap("Show");
+        var labels = gui.LastPassControls.Where(c => c.Kind == GuiControlKind.Label).Select(c => c.Text).ToList();
+        Assert.Contains("Vivix No: 0", labels);
+        Assert.Contains(labels, l => l.StartsWith("FPS: ", StringComparison.Ordinal) && l.EndsWith("ms", StringComparison.Ordinal));
+        Assert.Contains("floorPosY: -1.250", labels);
+        Assert.Equal(5, gui.LastPassControls.Count(c => c.Kind == GuiControlKind.Slider)); // the avatar number and the four lighting controls
+        Assert.NotNull(gui.FindControl("Hide"));
+
+        Tap("Unload");
+        s.Steps(2);
+        Assert.Equal("EmptyScene", s.World.Engine.Scenes.ActiveScene.Name);
     }
 }

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+
+namespace Lumaron.Desktop.Tests;
+
+/// <summary>"Vivix" on its development folder, driven by a scenario file through the real program, screenshots read back.</summary>
+public class VivixScenarioTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"lumaron-vivix-{Guid.NewGuid():N}");
+
+    public VivixScenarioTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static string ScenarioFile(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "scenarios", name);
+
+    private sealed record Probe(string Name, bool Found, float[] Position);
+
+    private (int exit, string summary, List<Probe> probes, string stderr) Play(string scenario)
+    {
+        var baseDir = AppContext.BaseDirectory;
+        var dll = Path.Combine(baseDir, "lumaron.dll");
+        var vivix = Path.Combine(baseDir, "StreamingAssets", "temp", "Vivix");
+        Assert.True(File.Exists(Path.Combine(vivix, "vivix.json")), $"the avatar folder is not in {vivix}");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8, WorkingDirectory = _dir,
+        };
+        foreach (var a in new[]
+                 {
+                     dll, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
+                     "--headless", "--device-profile", "default", "--scenario", ScenarioFile(scenario),
+                     "--scene", "Vivix", "--assets", vivix,
+                 })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("lumaron did not end");
+        }
+        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var probes = new List<Probe>();
+        foreach (var line in lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)))
+        {
+            using var doc = JsonDocument.Parse(line);
+            var r = doc.RootElement;
+            probes.Add(new Probe(r.GetProperty("probe").GetString(), r.GetProperty("found").GetBoolean(),
+                r.TryGetProperty("position", out var v) ? v.EnumerateArray().Select(x => x.GetSingle()).ToArray() : null));
+        }
+        return (p.ExitCode, lines.Length > 0 ? lines[^1] : "", probes, stderr.Result);
+    }
+
+    /// <summary>The screenshot's pixels (RGBA, rows bottom-first) and width.</summary>
+    private (byte[] px, int w, int h) Shot(string name)
+    {
+        var path = Path.Combine(_dir, name);
+        Assert.True(File.Exists(path), $"no screenshot {name}");
+        var px = ImageCodec.Decode(File.ReadAllBytes(path), out var w, out var h, out var error);
+        Assert.True(px != null, $"{name}: {error}");
+        return (px, w, h);
+    }
+
+    /// <summary>Mean colour of a box given from the picture's top-left, as seen.</summary>
+    private static Vector3 Mean((byte[] px, int w, int h) s, int x0, int top0, int x1, int top1)
+    {
+        double r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var top = top0; top < top1; top++)
+        for (var x = x0; x < x1; x++)
+        {
+            var i = ((s.h - 1 - top) * s.w + x) * 4;
+            r += s.px[i]; g += s.px[i + 1]; b += s.px[i + 2];
+            n++;
+        }
+        return new Vector3((float)(r / n), (float)(g / n), (float)(b / n));
+    }
+
+    private static Vector3 Chroma(Vector3 c) => c / MathF.Max(1f, c.x + c.y + c.z);
+
+    [Fact]
+    public void TheAvatarStandsOnTheFloor_Avatar3ChangesTheLayers_AndMoreLightColoursTheFloorNearIt()
+    {
+        var run = Play("vivix-floor.jsonl");
+        Assert.True(run.exit == 0, $"{run.summary}\n{run.stderr}");
+        Assert.Equal("2 passed, 0 failed", run.summary);
+        Probe P(string name) => run.probes.First(p => p.Name == name);
+
+        // On the found floor (the session starts 1.4 m above it), 2 m ahead; the container 1 m up.
+        var root = P("SceneRoot").Position;
+        Assert.Equal(-1.4f, root[1], 2);
+        Assert.Equal(2f, root[2], 2);
+        Assert.Equal(-0.4f, P("VivixContainer").Position[1], 2);
+        // The default avatar is one layer; avatar 3 has ten.
+        Assert.True(P("VivixLayer 0").Found);
+        Assert.False(P("VivixLayer 1").Found);
+        Assert.True(P("VivixLayer 9").Found);
+        Assert.False(P("VivixLayer 10").Found);
+
+        // In the picture: the avatar's neon lines are bright, and it changes with the avatar.
+        var before = Shot("default.png");
+        var avatar = Shot("avatar3.png");
+        var lit = Shot("lit.png");
+        var (ax0, atop0, ax1, atop1) = AvatarBox;
+        Assert.True(Brightest(avatar, ax0, atop0, ax1, atop1) > 230, "neon lines in the avatar's square");
+        Assert.True((Mean(avatar, ax0, atop0, ax1, atop1) - Mean(before, ax0, atop0, ax1, atop1)).Magnitude > 10, "avatar 3 looks different from the default avatar");
+
+        // The floor in front of the avatar: darker overall with more light, and its colour shifts towards the avatar's.
+        var (fx0, ftop0, fx1, ftop1) = FloorBox;
+        var floorBefore = Mean(avatar, fx0, ftop0, fx1, ftop1);
+        var floorLit = Mean(lit, fx0, ftop0, fx1, ftop1);
+        Assert.True((Chroma(floorLit) - Chroma(floorBefore)).Magnitude > 0.03f, $"the floor's colour changes: {floorBefore} → {floorLit}");
+    }
+
+    /// <summary>Boxes of the 720 × 1560 screenshots (left, top, right, bottom), from the picture's top-left:
+    /// the avatar's square, and the floor just in front of it.</summary>
+    private static readonly (int, int, int, int) AvatarBox = (120, 160, 600, 700), FloorBox = (100, 790, 620, 900);
+
+    private static int Brightest((byte[] px, int w, int h) s, int x0, int top0, int x1, int top1)
+    {
+        var best = 0;
+        for (var top = top0; top < top1; top++)
+        for (var x = x0; x < x1; x++)
+        {
+            var i = ((s.h - 1 - top) * s.w + x) * 4;
+            best = Math.Max(best, Math.Min(s.px[i], Math.Min(s.px[i + 1], s.px[i + 2])));
+        }
+        return best;
+    }
+}
