@@ -158,7 +158,7 @@ public sealed class MuralGeneratorTests : IDisposable
 
         // Pinches that would shrink to nothing and grow without end, behind the camera.
         var frame = g.transformQuad.Transform.GetChild(0);
-        for (var i = 0; i < 30; i++)
+        for (var i = 0; i < 90; i++)
         {
             _w.Input.SetFingers(new[] { Centre + new Vector2(-300, 0), Centre + new Vector2(300, 0) });
             _w.Engine.Step();
@@ -174,5 +174,31 @@ public sealed class MuralGeneratorTests : IDisposable
             Assert.True(float.IsFinite(p.x + p.y + p.z + s.x + s.y + s.z), $"{o.Name}: {p} {s}");
         }
         Assert.InRange(frame.LocalScale.x, 0.1f, 6f);
+    }
+
+    [Fact]
+    public void A_selected_plane_that_vanishes_leaves_step_2_without_a_quad_until_the_user_goes_back()
+    {
+        var g = Start();
+        Assert.True(PlacementRoom.RunUntil(_w, () => g.arPlaneManager.TrackableCount > 0), "the wall was never detected");
+        Tap(Centre);
+        Assert.True(g.planeSelected);
+        // The session forgets every plane (as a reset from elsewhere would); then Next. The wall comes
+        // back under a new id, so the selected plane is never known again.
+        g.session.Reset();
+        _w.Engine.Step();
+        Assert.Null(g.arPlaneManager.GetPlane(g.currentWallTrackableID));
+        Click(g.step1NextButton);
+        for (var i = 0; i < 90; i++)
+        {
+            _w.Engine.Step();
+            Assert.Equal(APPSTATE.STEP2, g.currentAppState);
+            Assert.Null(g.transformQuad);
+            Assert.False(g.step2CaptureButton.Interactable);
+        }
+        g.step2BackButton.Click();
+        _w.Engine.Steps(2);
+        Assert.Equal(APPSTATE.STEP1, g.oldAppstate);
+        Assert.Empty(_w.Logs.Where(l => l.Level >= LogLevel.Error));
     }
 }
