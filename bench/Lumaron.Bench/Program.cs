@@ -13,6 +13,7 @@ var all = new Dictionary<string, Action>
     ["floor-content"] = FloorContentBench.Run,
     ["recording"] = RecordingBench.Run,
     ["circle-packer"] = CirclePackerBench.Run,
+    ["sprout"] = SproutBench.Run,
     ["scenes"] = ScenesBench.Run,
     ["mural"] = MuralBench.Run,
     ["vivix"] = VivixBench.Run,

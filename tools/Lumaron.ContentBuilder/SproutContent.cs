@@ -9,7 +9,9 @@ namespace Lumaron.ContentBuilder;
 /// turns that onto the surface normal the scene aims it along), and are about one unit across, the
 /// diameter of the circle they grow from. One palette texture colours every part: its lower row
 /// holds the colours, its upper row how much of the sprout's tint each part takes (white for
-/// petals and spheres, black for stems and leaves).
+/// petals and spheres, black for stems and leaves). Petals and leaves are single sheets; the
+/// material draws both their sides. The meshes are kept to a few hundred triangles: a thousand
+/// sprouts are drawn every frame.
 /// </summary>
 public static class SproutContent
 {
@@ -26,7 +28,7 @@ public static class SproutContent
         }, progress);
         WriteFolder(streamingAssets, "Spheres", "spheres.bundle", SpheresConfig, new (string, BundleMeshData)[]
         {
-            ("sphere", Sphere(24, 16)),
+            ("sphere", Sphere(14, 9)),
         }, progress);
     }
 
@@ -49,7 +51,7 @@ public static class SproutContent
                 File.WriteAllBytes(Path.Combine(source, "meshes", template + ".glb"), BundleGltf.Write(template, mesh));
             File.WriteAllBytes(Path.Combine(source, "textures", "palette.png"), PalettePng());
             File.WriteAllText(Path.Combine(source, "materials", "sprout.json"),
-                """{ "shader": "Lumaron/Sprout", "renderQueue": 2000, "textures": { "_MainTex": "palette" } }""");
+                """{ "shader": "Lumaron/Sprout", "renderQueue": 2000, "floats": { "_Cull": 0 }, "textures": { "_MainTex": "palette" } }""");
             var templates = string.Join(",\n", sprouts.Select(s =>
                 $$"""    { "name": "{{s.template}}", "rotation": [-90, 0, 0], "components": [ { "type": "MeshFilter", "fields": { "mesh": "{{s.template}}" } }, { "type": "MeshRenderer", "fields": { "material": "sprout" } } ] }"""));
             File.WriteAllText(Path.Combine(source, "bundle.json"), "{\n  \"templates\": [\n" + templates + "\n  ]\n}\n");
@@ -171,7 +173,7 @@ public static class SproutContent
         {
             var inner = k % 2 == 1;
             b.LatheStrip(0.9f, top, s => radius(s) * (inner ? 0.92f : 1f), k * 60f, s => 0.64f * MathF.Pow(MathF.Max(MathF.Sin(MathF.PI * (0.15f + 0.85f * s)), 0f), 0.5f),
-                inner ? PetalInner : Petal, rows: 8, columns: 6);
+                inner ? PetalInner : Petal, rows: 5, columns: 3);
         }
         return b.Build();
     }
@@ -184,7 +186,7 @@ public static class SproutContent
         AddLeaf(b, 110f, 0.55f);
         for (var k = 0; k < 3; k++)
             b.LatheStrip(0.76f, 0.5f, s => 0.02f + 0.17f * MathF.Pow(MathF.Sin(MathF.PI * (0.04f + 0.92f * s)), 0.8f), k * 120f,
-                s => 1.1f * MathF.Pow(MathF.Max(MathF.Sin(MathF.PI * (0.1f + 0.9f * s)), 0f), 0.35f), Bud, rows: 8, columns: 8);
+                s => 1.1f * MathF.Pow(MathF.Max(MathF.Sin(MathF.PI * (0.1f + 0.9f * s)), 0f), 0.35f), Bud, rows: 5, columns: 4);
         return b.Build();
     }
 
@@ -214,7 +216,7 @@ public static class SproutContent
     /// <summary>A slightly tapering tube from the base to <paramref name="height"/>.</summary>
     private static void AddStem(MeshBuilder b, float height)
     {
-        const int segments = 8, rows = 4;
+        const int segments = 6, rows = 2;
         var start = b.Count;
         for (var j = 0; j <= rows; j++)
         {
@@ -235,10 +237,10 @@ public static class SproutContent
         }
     }
 
-    /// <summary>A long leaf rising from the base and arching outwards at a heading, folded along its middle, both sides shown.</summary>
+    /// <summary>A long leaf rising from the base and arching outwards at a heading, folded along its middle.</summary>
     private static void AddLeaf(MeshBuilder b, float headingDegrees, float length)
     {
-        const int rows = 8, columns = 4;
+        const int rows = 5, columns = 2;
         var h = headingDegrees * MathF.PI / 180f;
         var outward = new Vector3(MathF.Cos(h), 0, MathF.Sin(h));
         var across = new Vector3(-outward.z, 0, outward.x);
@@ -248,7 +250,7 @@ public static class SproutContent
             var width = 0.16f * length * MathF.Sin(MathF.PI * (0.06f + 0.94f * t));
             return centre + across * (s * width) - outward * (0.03f * MathF.Abs(s) * length);
         }
-        b.Sheet(rows, columns, (t, s) => Point(t, s * 2 - 1), (t, _) => new Vector2(U(Leaf), t), twoSided: true);
+        b.Sheet(rows, columns, (t, s) => Point(t, s * 2 - 1), (t, _) => new Vector2(U(Leaf), t));
     }
 
     /// <summary>
@@ -286,10 +288,9 @@ public static class SproutContent
             _t.Add(a); _t.Add(b); _t.Add(c);
         }
 
-        /// <summary>A grid of points over (t, s) in 0..1, normals from the grid's own slopes; optionally its back side too.</summary>
-        public void Sheet(int rows, int columns, Func<float, float, Vector3> point, Func<float, float, Vector2> uv, bool twoSided, Vector3? outwardHint = null)
+        /// <summary>A grid of points over (t, s) in 0..1, normals from the grid's own slopes (the material shows both sides).</summary>
+        public void Sheet(int rows, int columns, Func<float, float, Vector3> point, Func<float, float, Vector2> uv, Vector3? outwardHint = null)
         {
-            foreach (var side in twoSided ? new[] { 1f, -1f } : new[] { 1f })
             {
                 var start = Count;
                 for (var j = 0; j <= rows; j++)
@@ -299,8 +300,7 @@ public static class SproutContent
                     var n = Slopes(point, t, s);
                     // A pointed tip has no width to take a slope across: the normal just below it serves.
                     for (var back = 0.02f; n.SqrMagnitude < 1e-6f && back < 0.5f; back += 0.02f) n = Slopes(point, MathF.Max(t - back, 0), s);
-                    n *= side;
-                    if (outwardHint is { } hint && Vector3.Dot(n, hint) * side < 0) n = -n;
+                    if (outwardHint is { } hint && Vector3.Dot(n, hint) < 0) n = -n;
                     Vertex(point(t, s), n, uv(t, s));
                 }
                 for (var j = 0; j < rows; j++)
@@ -323,7 +323,7 @@ public static class SproutContent
         /// <summary>
         /// One petal: a band of a surface of revolution from <paramref name="baseY"/> up by
         /// <paramref name="height"/>, with radius r(s) and half its angular width w(s) (radians)
-        /// around the heading, s running 0..1 up the petal. Both sides are shown, the outside facing out.
+        /// around the heading, s running 0..1 up the petal, its normals facing out.
         /// </summary>
         public void LatheStrip(float baseY, float height, Func<float, float> radius, float headingDegrees, Func<float, float> halfWidth,
             int swatch, int rows, int columns)
@@ -336,7 +336,7 @@ public static class SproutContent
                 return new Vector3(MathF.Cos(a) * r, baseY + height * s, MathF.Sin(a) * r);
             }
             var outward = new Vector3(MathF.Cos(heading), 0, MathF.Sin(heading));
-            Sheet(rows, columns, Point, (s, _) => new Vector2(U(swatch), s), twoSided: true, outwardHint: outward);
+            Sheet(rows, columns, Point, (s, _) => new Vector2(U(swatch), s), outwardHint: outward);
         }
 
         public BundleMeshData Build() => new()
