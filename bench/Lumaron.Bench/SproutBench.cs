@@ -70,6 +70,8 @@ public static class SproutBench
         var with = Frames(app, device, controller, drawSprouts: true);
         var without = Frames(app, device, controller, drawSprouts: false);
         var again = Frames(app, device, controller, drawSprouts: true);
+        var calls = (app.Engine.CameraRenderer as CameraRenderer)?.LastFrameDrawCalls ?? -1;
+        Console.WriteLine($"draw calls of the last frame: {calls}");
         Console.WriteLine($"Sprout frame, 1000 sprouts: median {with.median:F2} ms, p90 {with.p90:F2} ms (again: median {again.median:F2}, p90 {again.p90:F2})");
         Console.WriteLine($"same, sprouts not drawn:    median {without.median:F2} ms, p90 {without.p90:F2} ms");
         Console.WriteLine($"drawing the sprouts:        median {with.median - without.median:F2} ms");

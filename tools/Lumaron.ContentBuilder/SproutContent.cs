@@ -10,8 +10,8 @@ namespace Lumaron.ContentBuilder;
 /// diameter of the circle they grow from. One palette texture colours every part: its lower row
 /// holds the colours, its upper row how much of the sprout's tint each part takes (white for
 /// petals and spheres, black for stems and leaves). Petals and leaves are single sheets; the
-/// material draws both their sides. The meshes are kept to a few hundred triangles: a thousand
-/// sprouts are drawn every frame.
+/// material draws both their sides. The meshes are kept to about a hundred triangles: a thousand
+/// sprouts are drawn every frame, and a software rasteriser's vertex stage is the limit.
 /// </summary>
 public static class SproutContent
 {
@@ -28,7 +28,7 @@ public static class SproutContent
         }, progress);
         WriteFolder(streamingAssets, "Spheres", "spheres.bundle", SpheresConfig, new (string, BundleMeshData)[]
         {
-            ("sphere", Sphere(14, 9)),
+            ("sphere", Sphere(10, 6)),
         }, progress);
     }
 
@@ -173,7 +173,7 @@ public static class SproutContent
         {
             var inner = k % 2 == 1;
             b.LatheStrip(0.9f, top, s => radius(s) * (inner ? 0.92f : 1f), k * 60f, s => 0.64f * MathF.Pow(MathF.Max(MathF.Sin(MathF.PI * (0.15f + 0.85f * s)), 0f), 0.5f),
-                inner ? PetalInner : Petal, rows: 5, columns: 3);
+                inner ? PetalInner : Petal, rows: 3, columns: 2);
         }
         return b.Build();
     }
@@ -186,7 +186,7 @@ public static class SproutContent
         AddLeaf(b, 110f, 0.55f);
         for (var k = 0; k < 3; k++)
             b.LatheStrip(0.76f, 0.5f, s => 0.02f + 0.17f * MathF.Pow(MathF.Sin(MathF.PI * (0.04f + 0.92f * s)), 0.8f), k * 120f,
-                s => 1.1f * MathF.Pow(MathF.Max(MathF.Sin(MathF.PI * (0.1f + 0.9f * s)), 0f), 0.35f), Bud, rows: 5, columns: 4);
+                s => 1.1f * MathF.Pow(MathF.Max(MathF.Sin(MathF.PI * (0.1f + 0.9f * s)), 0f), 0.35f), Bud, rows: 3, columns: 3);
         return b.Build();
     }
 
@@ -216,7 +216,7 @@ public static class SproutContent
     /// <summary>A slightly tapering tube from the base to <paramref name="height"/>.</summary>
     private static void AddStem(MeshBuilder b, float height)
     {
-        const int segments = 6, rows = 2;
+        const int segments = 5, rows = 1;
         var start = b.Count;
         for (var j = 0; j <= rows; j++)
         {
@@ -240,7 +240,7 @@ public static class SproutContent
     /// <summary>A long leaf rising from the base and arching outwards at a heading, folded along its middle.</summary>
     private static void AddLeaf(MeshBuilder b, float headingDegrees, float length)
     {
-        const int rows = 5, columns = 2;
+        const int rows = 3, columns = 1;
         var h = headingDegrees * MathF.PI / 180f;
         var outward = new Vector3(MathF.Cos(h), 0, MathF.Sin(h));
         var across = new Vector3(-outward.z, 0, outward.x);

@@ -196,12 +196,72 @@ public sealed class CameraRenderer : ICameraRenderer
         }
     }
 
+    /// <summary>The per-instance colour an instanced shader gets from each renderer (its block, else its material).</summary>
+    public const string InstanceColorProperty = "_InstanceColor";
+
+    private readonly record struct InstanceKey(GpuGeometry Geometry, int IndexStart, int IndexCount, Material Material, Shader Shader, CullMode Cull, bool Mirrored);
+
+    private sealed class InstanceBatch
+    {
+        public readonly List<Matrix4x4> Models = new();
+        public readonly List<Vector4> Colours = new();
+        public bool Drawn;
+    }
+
+    private readonly Dictionary<InstanceKey, InstanceBatch> _batches = new();
+    private readonly Stack<InstanceBatch> _spareBatches = new();
+
+    private static InstanceKey KeyOf(in DrawItem item) =>
+        new(item.Geometry, item.IndexStart, item.IndexCount, item.Material, item.Shader, item.Cull, item.Model.Determinant < 0f);
+
+    /// <summary>
+    /// Items drawn by an instanced shader are gathered: every item of one sub-mesh, material and
+    /// state becomes one instance of one draw, made where the first of them comes in the order.
+    /// </summary>
+    private void GatherInstances()
+    {
+        foreach (var b in _batches.Values) { b.Models.Clear(); b.Colours.Clear(); b.Drawn = false; _spareBatches.Push(b); }
+        _batches.Clear();
+        foreach (var item in _items)
+        {
+            if (!item.Shader.IsInstanced) continue;
+            var key = KeyOf(item);
+            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = _spareBatches.Count > 0 ? _spareBatches.Pop() : new InstanceBatch();
+            batch.Models.Add(item.Model);
+            batch.Colours.Add(InstanceColour(item));
+        }
+    }
+
+    private static Vector4 InstanceColour(in DrawItem item)
+    {
+        if (item.Block != null && item.Block.TryGetVector(InstanceColorProperty, out var v)) return v;
+        if (item.Material.Colors.TryGetValue(InstanceColorProperty, out var c)) return c;
+        if (item.Material.Vectors.TryGetValue(InstanceColorProperty, out v)) return v;
+        return new Vector4(1, 1, 1, 1);
+    }
+
     private int DrawItems(in Matrix4x4 view, in Matrix4x4 projection)
     {
         var calls = 0;
+        GatherInstances();
         foreach (var item in _items)
         {
             var transparent = item.Queue >= TransparentQueue;
+            if (item.Shader.IsInstanced)
+            {
+                var batch = _batches[KeyOf(item)];
+                if (batch.Drawn) continue;
+                batch.Drawn = true;
+                var instanced = new DrawState
+                {
+                    Blend = transparent, DepthTest = true, DepthWrite = !transparent, Cull = item.Cull,
+                    Mirrored = item.Model.Determinant < 0f,
+                };
+                GpuPass.DrawInstanced(item.Geometry, item.IndexStart, item.IndexCount, item.Shader, view, projection, item.Material,
+                    batch.Models, batch.Colours, instanced);
+                calls++;
+                continue;
+            }
             var state = new DrawState
             {
                 Blend = transparent,

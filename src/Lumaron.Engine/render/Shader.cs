@@ -21,10 +21,13 @@ public sealed class Shader
 {
     // Fixed attribute locations; the same as raylib's, so its batch could draw with these programs too.
     internal const int AttribPosition = 0, AttribTexCoord = 1, AttribNormal = 2, AttribColor = 3;
+    /// <summary>Per-instance attributes of instanced shaders: the model matrix (four locations) and a colour.</summary>
+    internal const int AttribInstanceModel = 6, AttribInstanceColor = 10;
     private static readonly (int index, string name)[] Attributes =
     {
         (AttribPosition, "vertexPosition"), (AttribTexCoord, "vertexTexCoord"), (AttribNormal, "vertexNormal"),
         (AttribColor, "vertexColor"), (4, "vertexTangent"), (5, "vertexTexCoord2"),
+        (AttribInstanceModel, "instanceModel"), (AttribInstanceColor, "instanceColor"),
     };
 
     public string Name { get; }
@@ -44,6 +47,13 @@ public sealed class Shader
     /// </summary>
     public bool SamplesOneToOne { get; }
 
+    /// <summary>
+    /// The vertex stage takes its model matrix per instance (<c>in mat4 instanceModel</c>, and the
+    /// colour <c>in vec4 instanceColor</c>): renderers drawing one mesh with one material are then
+    /// drawn together in one call, each with its own matrix and its "_InstanceColor".
+    /// </summary>
+    public bool IsInstanced { get; }
+
     private readonly Dictionary<string, ShaderUniform> _byName;
 
     // GPU state; Program is 0 until linked.
@@ -61,6 +71,7 @@ public sealed class Shader
         Origin = origin;
         Uniforms = ParseUniforms(Source);
         SamplesOneToOne = Source.Contains(OneToOnePragma, StringComparison.Ordinal);
+        IsInstanced = System.Text.RegularExpressions.Regex.IsMatch(Source, @"\bin\s+mat4\s+instanceModel\s*;");
         _byName = Uniforms.ToDictionary(u => u.Name);
     }
 

@@ -56,6 +56,9 @@ internal static class GlApi
     [DllImport(Lib, EntryPoint = "glVertexAttribPointer")] public static extern void VertexAttribPointer(uint index, int size, uint type, byte normalized, int stride, IntPtr offset);
     [DllImport(Lib, EntryPoint = "glEnableVertexAttribArray")] public static extern void EnableVertexAttribArray(uint index);
     [DllImport(Lib, EntryPoint = "glDrawElements")] public static extern void DrawElements(uint mode, int count, uint type, IntPtr offset);
+    [DllImport(Lib, EntryPoint = "glDrawElementsInstanced")] public static extern void DrawElementsInstanced(uint mode, int count, uint type, IntPtr offset, int instances);
+    [DllImport(Lib, EntryPoint = "glVertexAttribDivisor")] public static extern void VertexAttribDivisor(uint index, uint divisor);
+    [DllImport(Lib, EntryPoint = "glDisableVertexAttribArray")] public static extern void DisableVertexAttribArray(uint index);
     [DllImport(Lib, EntryPoint = "glEnable")] public static extern void Enable(uint cap);
     [DllImport(Lib, EntryPoint = "glDisable")] public static extern void Disable(uint cap);
     [DllImport(Lib, EntryPoint = "glDepthMask")] public static extern void DepthMask(byte flag);

@@ -155,6 +155,67 @@ internal static class GpuPass
         }
     }
 
+    // One buffer of per-instance data, grown as needed and refilled for every instanced draw.
+    private static uint _instanceVbo;
+    private static long _instanceEpoch = -1;
+    private static float[] _instanceData = new float[20 * 256];
+    private const int FloatsPerInstance = 20; // model matrix (column-major) and colour
+
+    /// <summary>
+    /// One draw of a sub-mesh for every instance: an instanced shader reads each instance's model
+    /// matrix and colour from per-instance attributes; "mvp" is projection × view.
+    /// </summary>
+    internal static unsafe void DrawInstanced(GpuGeometry geometry, int indexStart, int indexCount, Shader shader, in Matrix4x4 view,
+        in Matrix4x4 projection, Material material, IReadOnlyList<Matrix4x4> models, IReadOnlyList<Vector4> colours, in DrawState state)
+    {
+        var count = models.Count;
+        if (indexCount <= 0 || count == 0) return;
+        var samplers = ResolveSamplers(shader, material, null, null, state.NearestMainTex);
+        ApplyState(state);
+        GlApi.UseProgram(shader.Program);
+        var units = ApplyUniforms(shader, new DrawMatrices(Matrix4x4.Identity, view, projection), material, null, null, samplers);
+
+        if (_instanceVbo == 0 || _instanceEpoch != GpuLifetime.Epoch)
+        {
+            GlApi.GenBuffers(1, out _instanceVbo); // a buffer of an older context went with it
+            _instanceEpoch = GpuLifetime.Epoch;
+        }
+        if (_instanceData.Length < count * FloatsPerInstance) Array.Resize(ref _instanceData, Math.Max(count, _instanceData.Length / FloatsPerInstance * 2) * FloatsPerInstance);
+        for (var i = 0; i < count; i++)
+        {
+            var span = new Span<float>(_instanceData, i * FloatsPerInstance, FloatsPerInstance);
+            models[i].ToArrayColumnMajor(span[..16]);
+            var c = colours[i];
+            span[16] = c.x; span[17] = c.y; span[18] = c.z; span[19] = c.w;
+        }
+        GlApi.BindVertexArray(geometry.Vao);
+        GlApi.BindBuffer(GlApi.ArrayBuffer, _instanceVbo);
+        fixed (float* d = _instanceData) GlApi.BufferData(GlApi.ArrayBuffer, (IntPtr)(count * FloatsPerInstance * sizeof(float)), d, GlApi.DynamicDraw);
+        const int stride = FloatsPerInstance * sizeof(float);
+        for (var k = 0; k < 5; k++)
+        {
+            var index = (uint)(Shader.AttribInstanceModel + k); // four matrix columns, then the colour at AttribInstanceColor
+            GlApi.EnableVertexAttribArray(index);
+            GlApi.VertexAttribPointer(index, 4, GlApi.Float, 0, stride, (IntPtr)(k * 4 * sizeof(float)));
+            GlApi.VertexAttribDivisor(index, 1);
+        }
+        GlApi.DrawElementsInstanced(GlApi.Triangles, indexCount, GlApi.UnsignedInt, (IntPtr)(indexStart * sizeof(uint)), count);
+        // The geometry's vertex array serves plain draws too: leave it as they expect it.
+        for (var k = 0; k < 5; k++)
+        {
+            var index = (uint)(Shader.AttribInstanceModel + k);
+            GlApi.VertexAttribDivisor(index, 0);
+            GlApi.DisableVertexAttribArray(index);
+        }
+        GlApi.BindVertexArray(0);
+        GlApi.BindBuffer(GlApi.ArrayBuffer, 0);
+        for (var u = units - 1; u >= 0; u--)
+        {
+            GlApi.ActiveTexture(GlApi.Texture0 + (uint)u);
+            GlApi.BindTexture(GlApi.Texture2D, 0);
+        }
+    }
+
     private static uint[] _samplerIds = new uint[8];
     // Sampled nearest by the draw under way; bilinear again once it is issued, for every other reader.
     private static RenderTarget _nearestTarget;
