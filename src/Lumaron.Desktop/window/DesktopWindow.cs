@@ -58,6 +58,7 @@ internal sealed class DesktopWindow : IDisposable
         // raylib paces a visible window (with vsync where there is one) at the phone's frame rate.
         Raylib_cs.Raylib.SetTargetFPS((int)DesktopSession.RealTimeRate);
         FitMonitor(engine.Screen.Width, engine.Screen.Height);
+        Raylib_cs.Raylib.SetWindowTitle("Lumaron · F1: keys and mouse · Ctrl+Q: quit");
         _engine = engine;
         _windowInput = GraphicsDevice.OpenWindowInput(out _windowInputOwner);
         if (_showPanel)
