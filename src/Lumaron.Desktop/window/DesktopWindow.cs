@@ -66,7 +66,8 @@ internal sealed class DesktopWindow : IDisposable
             _panel = new HostPanel(_options, session.Call);
             _panel.Attach(engine, events, permissions);
         }
-        _input = new PhoneInput(() => _windowInput.Frame, () => _layout, () => _panel?.HasKeyboard == true);
+        // While the help covers the window its input is the help's: a click closes it.
+        _input = new PhoneInput(() => _help ? null : _windowInput.Frame, () => _layout, () => _panel?.HasKeyboard == true);
         engine.Input.AddSource(_input);
         _layout = PhoneLayout.Fit(PhoneArea(), engine.Screen.Width, engine.Screen.Height);
         _frameStart = _clock.Elapsed.TotalSeconds;
@@ -96,7 +97,9 @@ internal sealed class DesktopWindow : IDisposable
     public void DrawFrame()
     {
         var input = _windowInput.Frame;
+        var helpTakesInput = _help;
         HandleKeys(input);
+        if (_help && input.WasPressed(PointerButton.Left)) _help = false;
         GraphicsDevice.BeginWindowFrame(PanelUi.Background);
         _layout = PhoneLayout.Fit(PhoneArea(), _engine.Screen.Width, _engine.Screen.Height);
         // A phone screen nothing has drawn on yet is black, not see-through.
@@ -116,7 +119,7 @@ internal sealed class DesktopWindow : IDisposable
         {
             // The module does not run meanwhile, so its input is not polled: this is the only reader of the clicks.
             _input.ForgetPointer();
-            var answer = PermissionDialog.Draw(request, _layout.Screen, input.Pointer, input.WasPressed(PointerButton.Left));
+            var answer = PermissionDialog.Draw(request, _layout.Screen, input.Pointer, input.WasPressed(PointerButton.Left) && !helpTakesInput);
             if (answer is { } allow) _permissions.Answer(allow);
         }
         if (_panel != null)
@@ -125,7 +128,7 @@ internal sealed class DesktopWindow : IDisposable
             _panel.DetectionLine = _device == null ? null : detected.Line();
             _panel.DetectionOverlay = _detectionOverlay;
             _panel.WalkThroughWalls = _device?.Walker is { StopAtWalls: false };
-            _panel.Draw(new Rect(GraphicsDevice.WindowWidth - HostPanel.Width, 0, HostPanel.Width, GraphicsDevice.WindowHeight), input);
+            _panel.Draw(new Rect(GraphicsDevice.WindowWidth - HostPanel.Width, 0, HostPanel.Width, GraphicsDevice.WindowHeight), input, ignoreInput: helpTakesInput);
             _detectionOverlay = _panel.DetectionOverlay;
             if (_device?.Walker is { } walker) walker.StopAtWalls = !_panel.WalkThroughWalls;
             if (_panel.ResetPoseClicked) _device?.ResetPose();

@@ -121,18 +121,19 @@ internal sealed partial class HostPanel
     }
 
     /// <summary>Draws the panel into <paramref name="area"/> with this frame's window input.</summary>
-    public void Draw(Rect area, WindowFrame input)
+    /// <param name="ignoreInput">Something covers the panel (the help): it draws, and takes no click.</param>
+    public void Draw(Rect area, WindowFrame input, bool ignoreInput = false)
     {
         ResetPoseClicked = false;
         HelpClicked = false;
         WatchRefusal();
-        TakeSceneListClick(input);
+        if (!ignoreInput) TakeSceneListClick(input);
         GraphicsDevice.DrawRectangle(area, PanelUi.PanelColour);
         var scrollable = _contentHeight > area.height + 0.5f;
         var barWidth = scrollable ? 8f : 0f;
         _panelScroll = scrollable ? Math.Clamp(_panelScroll, 0, _contentHeight - area.height) : 0;
         var inner = new Rect(area.x + 14, area.y + 10 - _panelScroll, area.width - 28 - barWidth, area.height - 20);
-        _ui.BeginFrame(inner, input, area);
+        _ui.BeginFrame(inner, input, area, acceptInput: !ignoreInput);
         if (_swallow) { _ui.SwallowClick(); _swallow = false; }
         GraphicsDevice.BeginClip(area);
 

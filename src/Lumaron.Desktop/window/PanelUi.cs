@@ -60,7 +60,7 @@ internal sealed class PanelUi
     }
 
     /// <summary>Starts a pass over the window's input of this frame; widgets then share it. Only clicks inside <paramref name="clip"/> reach the widgets.</summary>
-    public void BeginFrame(Rect area, WindowFrame input, Rect clip)
+    public void BeginFrame(Rect area, WindowFrame input, Rect clip, bool acceptInput = true)
     {
         // A field that was not drawn last frame (its row went away) cannot keep the keyboard.
         if (_focused != null && !_drawn.Contains(_focused)) _focused = null;
@@ -71,7 +71,8 @@ internal sealed class PanelUi
         _mouse = input.Pointer;
         _pressed = input.WasPressed(PointerButton.Left);
         _released = input.WasReleased(PointerButton.Left);
-        _pressConsumed = _pressed && !clip.Contains(_mouse);
+        _accept = acceptInput;
+        _pressConsumed = _pressed && (!acceptInput || !clip.Contains(_mouse));
         _occurrences.Clear();
         _clicks.BeginPass(_pressed);
         _wheel = input.Wheel;
@@ -90,7 +91,7 @@ internal sealed class PanelUi
     /// <summary>Shows <paramref name="text"/> whole beside the pointer while it is over <paramref name="r"/> (for texts cut to fit).</summary>
     public void HoverText(Rect r, string text)
     {
-        if (Hovered(r)) _tooltip = text;
+        if (_accept && Hovered(r)) _tooltip = text;
     }
 
     private void DrawTooltip(string text)
@@ -98,7 +99,7 @@ internal sealed class PanelUi
         var width = MathF.Min(Width, 520);
         var lines = PermissionDialog.Wrap(text, width - 16, Measure);
         var h = lines.Count * 19 + 10;
-        var x = Math.Clamp(_mouse.x - width / 2, _clip.x + 4, _clip.xMax - width - 4);
+        var x = Math.Clamp(_mouse.x - width / 2, _clip.x + 4, MathF.Max(_clip.x + 4, _clip.xMax - width - 4));
         var y = _mouse.y + 22 + h > _clip.yMax ? _mouse.y - h - 8 : _mouse.y + 22;
         var box = new Rect(x, y, width, h);
         GraphicsDevice.DrawRectangle(box, Tooltip);
@@ -120,7 +121,7 @@ internal sealed class PanelUi
     {
         var key = id + "#" + (_occurrences.TryGetValue(id, out var n) ? n : 0);
         _occurrences[id] = n + 1;
-        var over = r.Contains(_mouse) && _clip.Contains(_mouse);
+        var over = _accept && r.Contains(_mouse) && _clip.Contains(_mouse);
         PressedIn(r);
         _held = _clicks.Press(key, over, _pressed) && _input.IsDown(PointerButton.Left) && over;
         return _clicks.Clicked(key, over, _released);
@@ -128,7 +129,7 @@ internal sealed class PanelUi
 
     private readonly ClickTracker<string> _clicks = new();
     private readonly Dictionary<string, int> _occurrences = new();
-    private bool _released, _held;
+    private bool _released, _held, _accept = true;
 
     /// <summary>Takes this frame's press when it is inside <paramref name="r"/> (before the widgets below it see it).</summary>
     public bool TakeClick(Rect r) => PressedIn(r);
