@@ -9,8 +9,10 @@ namespace Lumaron.Bench;
 /// The "Vivix" frame at 720 × 1560 with the collection's largest avatar (most layers), bloom and
 /// lighting on, the phone still in the default room looking at it. Side by side, block by block:
 /// the whole frame; the frame without the avatar's layer quads (their draw is the difference); the
-/// frame without bloom (the bloom's cost); and the four material updates of the lighting timed on
-/// their own on the frame thread. Goal: whole frame under 16.7 ms.
+/// frame without bloom (the bloom's cost); without the compositing camera (its second draw of the
+/// layers and the blend); with the plain camera background instead of the relighting one; and the
+/// four material updates of the lighting timed on their own on the frame thread. Goal: whole frame
+/// under 16.7 ms.
 /// </summary>
 public static class VivixBench
 {
@@ -47,6 +49,10 @@ public static class VivixBench
             var whole = new List<double>();
             var noLayers = new List<double>();
             var noBloom = new List<double>();
+            var noComposite = new List<double>();
+            var plainBackground = new List<double>();
+            var background = c.cameraMain.Object.GetComponent<Lumaron.Platform.AR.ARCameraBackground>();
+            var composite = camera._compositeCamera;
             for (var r = 0; r < Rounds; r++)
             {
                 TimeBlock(app, whole);
@@ -56,6 +62,14 @@ public static class VivixBench
                 camera._bloom = null;
                 TimeBlock(app, noBloom);
                 camera._bloom = bloom;
+                camera._compositeCamera = null;
+                composite.Enabled = false;
+                TimeBlock(app, noComposite);
+                camera._compositeCamera = composite;
+                composite.Enabled = true;
+                background.UseCustomMaterial = false;
+                TimeBlock(app, plainBackground);
+                background.UseCustomMaterial = true;
             }
 
             var sw = Stopwatch.StartNew();
@@ -65,10 +79,14 @@ public static class VivixBench
             var w = BenchKit.Stats(whole);
             var nl = BenchKit.Stats(noLayers);
             var nb = BenchKit.Stats(noBloom);
+            var nc = BenchKit.Stats(noComposite);
+            var pb = BenchKit.Stats(plainBackground);
             Console.WriteLine($"Vivix 720×1560, avatar {number} ({layers} layers, {lighting._lights.Count} lights), bloom {bloom.Iterations} levels; {Rounds} rounds of {Block} frames per variant, GPU finished every frame; {BenchKit.Load()}");
             Console.WriteLine($"  whole frame:            median {w.median:F2} ms, p90 {w.p90:F2} ms (goal < 16.7 ms: {(w.median < 16.7 ? "met" : "NOT met")})");
             Console.WriteLine($"  without the layer quads: median {nl.median:F2} ms → layer draw {w.median - nl.median:F2} ms");
             Console.WriteLine($"  without bloom:           median {nb.median:F2} ms → bloom {w.median - nb.median:F2} ms");
+            Console.WriteLine($"  without the compositing camera: median {nc.median:F2} ms → compositing {w.median - nc.median:F2} ms");
+            Console.WriteLine($"  plain camera background: median {pb.median:F2} ms → relighting {w.median - pb.median:F2} ms");
             Console.WriteLine($"  four material updates:   {materialsUs:F1} µs per frame (CPU, frame thread)");
         }
         finally

@@ -276,8 +276,10 @@ public class VivixController : LMBaseController
             var material = renderer.Material;
             layers[i].materialParams.TransferTo(material, 1f);
             material.RenderQueue = 3000 + i;
-            // An image key missing from its sheet: nothing to draw for this layer this frame.
-            renderer.Enabled = layers[i].bHasImage;
+            // Nothing to draw for this layer this frame when its image key is missing from its sheet,
+            // or while its sheet's picture has not arrived (or could not be read).
+            var p = layers[i].materialParams;
+            renderer.Enabled = layers[i].bHasImage && (layers[i].texIndex == 1 ? p._AnimTex : p._MainTex) != null;
         }
     }
 

@@ -211,6 +211,22 @@ public class VivixBaseTests : IClassFixture<VivixFiles>, IDisposable
     }
 
     [Fact]
+    public void ASheetPicture_TakesItsPlace_AndOneNotOf2048Pixels_IsLogged()
+    {
+        var v = Base();
+        var main = new Texture2D(64, 64);
+        v.ImageAssetLoadCompleteHandler(new ImageAsset { imageID = "vivix-main", imageTexture = main }, "");
+        Assert.Same(main, v.sheets[0].texture);
+        Assert.Null(v.sheets[1].texture);
+        Assert.Contains(_logs, e => e.Level == LogLevel.Warning && e.Message.Contains("vivix-main") && e.Message.Contains("64"));
+        var def = new Texture2D(2048, 2048);
+        _logs.Clear();
+        v.ImageAssetLoadCompleteHandler(new ImageAsset { imageID = "vivix-default", imageTexture = def }, "");
+        Assert.Same(def, v.sheetDefault.texture);
+        Assert.Empty(_logs);
+    }
+
+    [Fact]
     public void MissingFilesAndBadRectangles_AreLogged_AndDrawNothingRatherThanFail()
     {
         var dir = Directory.CreateTempSubdirectory("lumaron-vivix-bad").FullName;

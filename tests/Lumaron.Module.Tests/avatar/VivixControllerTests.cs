@@ -90,6 +90,13 @@ public class VivixControllerTests : IClassFixture<VivixFiles>
         var mats = s.C._vivixPlanes.Select(q => q.GetComponent<MeshRenderer>().Material).ToList();
         Assert.Equal(mats.Count, mats.Distinct().Count());
         Assert.Equal(s.C._vivix.avatar.layers[4].materialParams._InstanceUVSrc, mats[4].GetVector("_InstanceUVSrc"));
+        // The main sheet's picture is truncated: it is logged, and the sheet keeps the empty picture the
+        // loader leaves (also logged: not 2048 pixels). The animation sheets' pictures are missing: layers
+        // from them are not drawn rather than drawn without a picture.
+        Assert.Contains(s.World.Logs, e => e.Level >= LogLevel.Warning && e.Message.Contains("truncated") && e.Message.Contains("main.png"));
+        Assert.Contains(s.World.Logs, e => e.Level >= LogLevel.Warning && e.Message.Contains("vivix-main is 2 × 2"));
+        var drawn = s.C._vivix.avatar.layers.Zip(s.C._vivixPlanes, (l, q) => (l.texIndex, q.GetComponent<MeshRenderer>().Enabled)).ToList();
+        Assert.All(drawn, d => Assert.Equal(d.texIndex == 0, d.Enabled));
 
         var cases = new (string json, int shown, int number)[]
         {

@@ -56,6 +56,8 @@ public sealed class VivixFiles : IDisposable
         for (var f = 0; f < 16; f++)
             Write($"anim{f}.json", Sheet(($"sparkle_{f}", 10 * f, 512, true), ($"grid_{f}", 0, 1024, false), ($"rays_{f}", 512, 1024, false)));
         Write("vivix-default.json", Sheet(Enumerable.Range(0, 16).Select(f => ($"d{f}", 64 * f, 0, false)).ToArray()));
+        // The main sheet's picture is cut off after its first bytes; the animation sheets' pictures are missing.
+        File.WriteAllBytes(Path.Combine(Dir, "main.png"), ImageCodec.EncodePng(4, 4, new byte[64]).Take(40).ToArray());
     }
 
     private static string Sheet(params (string key, int x, int y, bool rotated)[] frames) =>
