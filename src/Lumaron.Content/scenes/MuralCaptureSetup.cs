@@ -85,7 +85,9 @@ public static class MuralCaptureSetup
         var step2 = UiKit.Stretch(canvasObject, "Step2");
         var warpImage = UiKit.Stretch(step2, "Quad Warp Image").AddComponent<RawImage>();
         warpImage.RaycastTarget = false;
-        warpImage.Color = new Color(1f, 1f, 1f, 0f);
+        // It would only repeat the camera view under the controls (the screen canvas already shows
+        // it): kept for the generator, not drawn, which saves a full-screen fill every frame.
+        warpImage.Enabled = false;
         g.quadWarpImage = warpImage;
         TitleBar(step2, "Step 2 of 3", "Frame the part to capture");
         g.step2BackButton = UiKit.Button(step2, "Back", "back", UiKit.TopLeft(28, 40), new Vector2(112, 112));
