@@ -1,7 +1,7 @@
 namespace Lumaron.Desktop.Scenarios;
 
-/// <summary>What a probe saw of a named object: where it is in the world and whether it is active.</summary>
-public sealed record ProbeResult(string Name, bool Found, bool Active, Vector3 Position, Vector3 Rotation, Vector3 Scale)
+/// <summary>What a probe saw of a named object: where it is in the world, whether it is active, how many children it has.</summary>
+public sealed record ProbeResult(string Name, bool Found, bool Active, Vector3 Position, Vector3 Rotation, Vector3 Scale, int Children = 0)
 {
     /// <summary>Finds the object by name in the loaded scenes, an active one first, else an inactive one.</summary>
     public static ProbeResult Of(EngineRuntime engine, string name)
@@ -21,7 +21,7 @@ public sealed record ProbeResult(string Name, bool Found, bool Active, Vector3 P
     private static ProbeResult From(string name, SceneObject o)
     {
         var t = o.Transform;
-        return new ProbeResult(name, true, o.ActiveInHierarchy, t.Position, t.EulerAngles, t.LossyScale);
+        return new ProbeResult(name, true, o.ActiveInHierarchy, t.Position, t.EulerAngles, t.LossyScale, t.ChildCount);
     }
 
     public string ToJson() => JsonText.Write(w =>
@@ -33,6 +33,8 @@ public sealed record ProbeResult(string Name, bool Found, bool Active, Vector3 P
         Vector("position", Position);
         Vector("rotation", Rotation);
         Vector("scale", Scale);
+        // Only objects with children say how many, so the lines of others stay as they were.
+        if (Children > 0) w.WriteNumber("children", Children);
 
         void Vector(string key, Vector3 v)
         {
