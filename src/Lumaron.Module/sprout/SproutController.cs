@@ -275,9 +275,12 @@ public partial class SproutController : LMBaseController
         if (Toggle("circleAutoLimit", config.circleAutoLimit, quarter)) config.circleAutoLimit = !config.circleAutoLimit;
         if (Gui.Button("circlesReset", quarter)) circlesReset = true;
 
-        Gui.Label($"fps: {(int)fps}");
-        Gui.Label($"circlesCount: {circlesCount}");
-        Gui.Label($"circlesLimit: {circlesLimit}");
+        // One row, so the panel's last lines stay on a phone-sized screen.
+        Gui.BeginHorizontal();
+        Gui.Label($"fps: {(int)fps}", quarter);
+        Gui.Label($"circlesCount: {circlesCount}", 1.5f * quarter);
+        Gui.Label($"circlesLimit: {circlesLimit}", 1.5f * quarter);
+        Gui.EndHorizontal();
         Gui.EndArea();
     }
 
