@@ -340,8 +340,17 @@ internal sealed partial class HostPanel
         var target = folder ? Path.GetDirectoryName(path) ?? path : path;
         try
         {
-            var p = Process.Start(new ProcessStartInfo("xdg-open") { ArgumentList = { target }, UseShellExecute = false, RedirectStandardError = true });
+            // Its output is drained and dropped: stdout may carry the protocol (a scenario in the window).
+            var p = Process.Start(new ProcessStartInfo("xdg-open")
+            {
+                ArgumentList = { target }, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+            });
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
             SetStatus("opening " + target, false);
+            _opening?.Dispose();
             _opening = p;
             _openingPath = target;
         }
