@@ -91,17 +91,19 @@ public sealed class HostPanelTests : IDisposable
         Frame();
     }
 
-    [Fact]
-    public void ARefusedSceneTurnsTheSentLineIntoAnErrorAndModuleErrorsReachTheLogPane()
+    [Theory]
+    [InlineData("{\"sceneName\":\"Nope\"}", "Unable to load scene - Nope")]      // the module's scene error
+    [InlineData("not json", "cannot parse scene parameters")]                   // what the module logs
+    public void ARefusedRequestTurnsTheSentLineIntoAnErrorAndModuleErrorsReachTheLogPane(string request, string answer)
     {
-        // The composer's LoadScene with a request naming a scene that is not built.
+        // The composer's LoadScene with a request the module refuses.
         Click(_panel.Ui.Fields["value0"]);
-        foreach (var c in "{\"sceneName\":\"Nope\"}") _window.Events.Add(WindowEvent.Typed(c));
+        foreach (var c in request) _window.Events.Add(WindowEvent.Typed(c));
         Frame();
         Click(_panel.Ui.Buttons["Send"]);
         for (var i = 0; i < 5; i++) Frame();
         Assert.True(_panel.StatusIsError, _panel.Status);
-        Assert.Contains("Unable to load scene - Nope", _panel.Status);
+        Assert.Contains(answer, _panel.Status);
 
         // What the module and the platform log as warnings and errors, from any thread, is in the pane.
         _app.Engine.Log.Write(LogLevel.Error, "bundle could not be read", "LMSceneController");
