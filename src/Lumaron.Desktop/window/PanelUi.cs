@@ -73,8 +73,8 @@ internal sealed class PanelUi
         _released = input.WasReleased(PointerButton.Left);
         _accept = acceptInput;
         _pressConsumed = _pressed && (!acceptInput || !clip.Contains(_mouse));
-        _occurrences.Clear();
-        _clicks.BeginPass(_pressed);
+        _pointer.Clip = acceptInput ? clip : new Rect(0, 0, 0, 0);
+        _pointer.BeginPass(true, _mouse, input.IsDown(PointerButton.Left), _pressed, _released);
         _wheel = input.Wheel;
         _time = Clock.Elapsed.TotalSeconds;
         _tooltip = null;
@@ -84,7 +84,7 @@ internal sealed class PanelUi
     public void EndFrame()
     {
         if (_pressed && !_pressConsumed) _focused = null;
-        _clicks.EndPass(_released, _input.IsDown(PointerButton.Left));
+        _pointer.EndPass();
         if (_tooltip != null) DrawTooltip(_tooltip);
     }
 
@@ -116,19 +116,16 @@ internal sealed class PanelUi
         return true;
     }
 
-    // A click by the rule the debug GUI follows too: pressed on the control, released over it.
+    // A click by the debug GUI's own rule and pointer core: pressed on the control, released over it.
     private bool Clicked(Rect r, string id)
     {
-        var key = id + "#" + (_occurrences.TryGetValue(id, out var n) ? n : 0);
-        _occurrences[id] = n + 1;
-        var over = _accept && r.Contains(_mouse) && _clip.Contains(_mouse);
         PressedIn(r);
-        _held = _clicks.Press(key, over, _pressed) && _input.IsDown(PointerButton.Left) && over;
-        return _clicks.Clicked(key, over, _released);
+        var clicked = _pointer.Button(_pointer.NextId("panel", id), r, out var state);
+        _held = state == GuiControlState.Pressed;
+        return clicked;
     }
 
-    private readonly ClickTracker<string> _clicks = new();
-    private readonly Dictionary<string, int> _occurrences = new();
+    private readonly WidgetPointer _pointer = new();
     private bool _released, _held, _accept = true;
 
     /// <summary>Takes this frame's press when it is inside <paramref name="r"/> (before the widgets below it see it).</summary>

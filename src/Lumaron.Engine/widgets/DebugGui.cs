@@ -41,9 +41,8 @@ public sealed partial class DebugGui : IOverlayPass
     /// <summary>True when the pointer was over a control of the last pass.</summary>
     public bool PointerOverControl { get; private set; }
 
-    private readonly record struct ControlId(GuiControlKind Kind, string Text, int Occurrence);
-    private readonly Dictionary<(GuiControlKind, string), int> _occurrences = new();
-    private readonly ClickTracker<ControlId> _clicks = new();   // which control the current press began on
+    // The pointer, control ids and the click rule, shared with the desktop's panel.
+    private readonly WidgetPointer _p = new();
     private float _grabOffset;    // where a slider thumb was grabbed, from its centre
 
     private struct PointerState
@@ -51,7 +50,6 @@ public sealed partial class DebugGui : IOverlayPass
         public bool Present, Down, Pressed, Released;
         public Vector2 Position;
     }
-    private PointerState _pointer;
     private int? _fingerId;
     private Vector2 _lastFingerPosition;
 
@@ -68,9 +66,8 @@ public sealed partial class DebugGui : IOverlayPass
         if (InPass) End();
         Style = new GuiStyle();
         _controls.Clear();
-        _occurrences.Clear();
-        ReadPointer();
-        _clicks.BeginPass(_pointer.Pressed);
+        var pointer = ReadPointer();
+        _p.BeginPass(pointer.Present, pointer.Position, pointer.Down, pointer.Pressed, pointer.Released);
         BeginLayout();
         _draw = GraphicsDevice.IsOpen;
         if (_draw)
@@ -91,18 +88,19 @@ public sealed partial class DebugGui : IOverlayPass
             _pushedTarget = false;
             RenderTarget.PopActive();
         }
-        _clicks.EndPass(_pointer.Released, _pointer.Down);
+        _p.EndPass();
 
         (_lastControls, _controls) = (_controls, _lastControls);
         var over = false;
-        if (_pointer.Present)
+        if (_p.Present)
             foreach (var c in _lastControls)
-                if (c.Rect.Contains(_pointer.Position)) { over = true; break; }
+                if (c.Rect.Contains(_p.Position)) { over = true; break; }
         PointerOverControl = over;
     }
 
-    private void ReadPointer()
+    private PointerState ReadPointer()
     {
+        var pointer = default(PointerState);
         var input = Engine.Input;
         var height = Engine.Screen.Height;
         Touch? touch = null;
@@ -114,8 +112,7 @@ public sealed partial class DebugGui : IOverlayPass
             {
                 // The tracked finger vanished without an end phase: release where it was.
                 _fingerId = null;
-                _pointer = new PointerState { Present = true, Released = true, Position = _lastFingerPosition };
-                return;
+                return new PointerState { Present = true, Released = true, Position = _lastFingerPosition };
             }
         }
         else if (input.TouchCount > 0)
@@ -123,37 +120,32 @@ public sealed partial class DebugGui : IOverlayPass
             touch = input.GetTouch(0);
         }
 
-        _pointer = default;
+        pointer = default;
         if (touch is { } t)
         {
-            _pointer.Present = true;
-            _pointer.Position = new Vector2(t.Position.x, height - t.Position.y);
+            pointer.Present = true;
+            pointer.Position = new Vector2(t.Position.x, height - t.Position.y);
             var ended = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-            _pointer.Down = !ended;
-            _pointer.Pressed = t.Phase == TouchPhase.Began;
+            pointer.Down = !ended;
+            pointer.Pressed = t.Phase == TouchPhase.Began;
             // Only a press that began while no finger was tracked takes part in clicks.
-            if (_pointer.Pressed) _fingerId = t.FingerId;
-            _pointer.Released = ended && _fingerId == t.FingerId;
+            if (pointer.Pressed) _fingerId = t.FingerId;
+            pointer.Released = ended && _fingerId == t.FingerId;
             if (ended && _fingerId == t.FingerId) _fingerId = null;
-            _lastFingerPosition = _pointer.Position;
+            _lastFingerPosition = pointer.Position;
         }
         else
         {
             var m = input.MousePosition;
-            _pointer.Present = true;
-            _pointer.Position = new Vector2(m.x, height - m.y);
+            pointer.Present = true;
+            pointer.Position = new Vector2(m.x, height - m.y);
         }
+        return pointer;
     }
 
-    private bool Over(Rect r) => _pointer.Present && r.Contains(_pointer.Position);
+    private bool Over(Rect r) => _p.Over(r);
 
-    private ControlId NextId(GuiControlKind kind, string text)
-    {
-        var key = (kind, text ?? "");
-        var n = _occurrences.GetValueOrDefault(key);
-        _occurrences[key] = n + 1;
-        return new ControlId(kind, key.Item2, n);
-    }
+    private WidgetPointer.Id NextId(GuiControlKind kind, string text) => _p.NextId(kind.ToString(), text);
 
     private bool CheckPass()
     {
@@ -211,11 +203,7 @@ public sealed partial class DebugGui : IOverlayPass
         if (!CheckPass()) return false;
         text ??= "";
         var id = NextId(GuiControlKind.Button, text);
-        var over = Over(rect);
-        var mine = _clicks.Press(id, over, _pointer.Pressed);
-        var clicked = _clicks.Clicked(id, over, _pointer.Released);
-        var state = mine && _pointer.Down && over ? GuiControlState.Pressed
-            : over ? GuiControlState.Hover : GuiControlState.Normal;
+        var clicked = _p.Button(id, rect, out var state);
         _controls.Add(new GuiControl(GuiControlKind.Button, text, rect, state, 0, Style.ButtonFontSize));
 
         if (_draw)
@@ -251,21 +239,21 @@ public sealed partial class DebugGui : IOverlayPass
         var thumb = new Rect(rect.x + t * travel, rect.center.y - thumbH / 2, thumbW, thumbH);
 
         var over = Over(rect) || Over(thumb);
-        var wasOwned = _clicks.HasActive;
-        if (_clicks.Press(id, over, _pointer.Pressed) && !wasOwned)
+        var wasOwned = _p.HasActive;
+        if (_p.Press(id, over) && !wasOwned)
         {
             // Grabbing the thumb keeps it under the finger; a press on the track jumps it there.
-            _grabOffset = Over(thumb) ? _pointer.Position.x - thumb.center.x : 0;
+            _grabOffset = Over(thumb) ? _p.Position.x - thumb.center.x : 0;
         }
-        var mine = _clicks.IsActive(id);
-        if (mine && (_pointer.Down || _pointer.Released))
+        var mine = _p.IsActive(id);
+        if (mine && (_p.Down || _p.Released))
         {
-            var centre = _pointer.Position.x - _grabOffset;
+            var centre = _p.Position.x - _grabOffset;
             t = travel > 0 ? Mathf.Clamp01((centre - rect.x - thumbW / 2) / travel) : 0;
             thumb.x = rect.x + t * travel;
         }
         var result = min == max ? min : min + t * (max - min);
-        var state = mine && _pointer.Down ? GuiControlState.Pressed
+        var state = mine && _p.Down ? GuiControlState.Pressed
             : over ? GuiControlState.Hover : GuiControlState.Normal;
         _controls.Add(new GuiControl(GuiControlKind.Slider, "", rect, state, result));
 
