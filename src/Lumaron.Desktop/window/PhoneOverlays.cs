@@ -195,7 +195,7 @@ internal static class HelpOverlay
         ("walk through walls", "F4, or Through walls in the panel"),
         ("back key of the phone", "Escape (goes to the module)"),
         ("text fields", "arrows, Home/End, Delete, Ctrl+A/C/X/V, Enter sends"),
-        ("this help", "F1 (Escape closes it)"),
+        ("this help", "F1 (F1, Escape or a click closes it)"),
         ("quit", "Ctrl+Q, or close the window"),
     };
 
