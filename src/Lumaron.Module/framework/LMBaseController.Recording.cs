@@ -16,12 +16,13 @@ public partial class LMBaseController : IAudioSampleReceiver
     public const int recordDepthBits = 24;
 
     /// <summary>
-    /// Video encoder threads of a recording (0: the encoder's own choice, about 1.5 a core). A cap
-    /// would leave the renderer its cores; the recording benchmark compares automatic, 2 and 4, and
-    /// has not shown a cap to lower the frame's cost yet, so the encoder chooses.
+    /// Video encoder threads of a recording (0: the encoder's own choice, about 1.5 a core). Capped at
+    /// four: on a busy machine that encodes as fast as the automatic choice or faster, and far more
+    /// steadily, at well over real time, while leaving the renderer the other cores (the recording
+    /// and encoder benchmarks compare automatic, 2 and 4).
     /// </summary>
     public int recordEncoderThreads = DefaultRecordEncoderThreads;
-    public const int DefaultRecordEncoderThreads = 0;
+    public const int DefaultRecordEncoderThreads = 4;
 
     public Material blitWatermarkMaterial;
     public Texture2D watermarkTexture;
