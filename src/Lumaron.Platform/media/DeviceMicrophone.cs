@@ -87,7 +87,7 @@ public sealed unsafe class DeviceMicrophone : IMicrophone
             while (!_stop)
             {
                 int rc, count;
-                fixed (float* p = chunk) rc = NativeMedia.lm_dec_next_audio(h, p, frames - filled, out count, out _);
+                fixed (float* p = chunk) rc = NativeMedia.lm_dec_next_audio(h, p, chunk.Length, frames - filled, out count, out _);
                 if (rc < 0) { Log.WriteTo(log, LogLevel.Error, $"microphone '{Name}': {NativeMedia.LastError()}"); break; }
                 if (rc == 0) break;
                 Array.Copy(chunk, 0, block, filled * channels, count * channels);

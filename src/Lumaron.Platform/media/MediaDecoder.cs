@@ -85,7 +85,7 @@ public sealed unsafe class MediaDecoder : IDisposable
         {
             var h = Live();
             int rc;
-            fixed (byte* p = rgba) rc = NativeMedia.lm_dec_next_video(h, p, Width * 4, out pts);
+            fixed (byte* p = rgba) rc = NativeMedia.lm_dec_next_video(h, p, rgba.Length, Width * 4, out pts);
             return NativeMedia.Check(rc, Path) > 0;
         }
     }
@@ -106,7 +106,7 @@ public sealed unsafe class MediaDecoder : IDisposable
         {
             var h = Live();
             int rc;
-            fixed (float* p = buffer) rc = NativeMedia.lm_dec_next_audio(h, p, max, out count, out pts);
+            fixed (float* p = buffer) rc = NativeMedia.lm_dec_next_audio(h, p, buffer.Length, max, out count, out pts);
             return NativeMedia.Check(rc, Path) > 0;
         }
     }

@@ -283,12 +283,12 @@ public sealed unsafe class Mp4Recorder : IDisposable
                 foreach (var a in audio)
                 {
                     int rc;
-                    fixed (float* p = a.Samples) rc = NativeMedia.lm_enc_audio(enc, p, a.Frames, a.Pts);
+                    fixed (float* p = a.Samples) rc = NativeMedia.lm_enc_audio(enc, p, a.Samples.Length, a.Frames, a.Pts);
                     NativeMedia.Check(rc, FilePath);
                 }
                 if (haveVideo)
                 {
-                    var rc = NativeMedia.lm_enc_video(enc, (byte*)video.Pixels, _frameStride, 0, video.Pts);
+                    var rc = NativeMedia.lm_enc_video(enc, (byte*)video.Pixels, (long)_frameStride * Height, _frameStride, 0, video.Pts);
                     NativeMedia.Check(rc, FilePath);
                     Interlocked.Increment(ref _encoded);
                 }

@@ -8,7 +8,7 @@ namespace Lumaron.Platform.Media;
 /// native/lumaron_media.c by NativeMedia.targets). Every call returns a negative code on failure;
 /// the message is kept per thread by the library and read back with <see cref="LastError"/>.
 /// </summary>
-public static unsafe class NativeMedia
+internal static unsafe class NativeMedia
 {
     private const string Lib = "lumaron_media";
 
@@ -31,14 +31,14 @@ public static unsafe class NativeMedia
     [DllImport(Lib)] public static extern int lm_dec_open_device(byte* format, byte* device, int sampleRate, int channels, out IntPtr dec);
     [DllImport(Lib)] public static extern int lm_dec_info(IntPtr dec, out MediaInfo info);
     [DllImport(Lib)] public static extern int lm_dec_set_audio_format(IntPtr dec, int sampleRate, int channels);
-    [DllImport(Lib)] public static extern int lm_dec_next_video(IntPtr dec, byte* rgba, int stride, out double pts);
-    [DllImport(Lib)] public static extern int lm_dec_next_audio(IntPtr dec, float* output, int maxFrames, out int count, out double pts);
+    [DllImport(Lib)] public static extern int lm_dec_next_video(IntPtr dec, byte* rgba, long rgbaLength, int stride, out double pts);
+    [DllImport(Lib)] public static extern int lm_dec_next_audio(IntPtr dec, float* output, long outputLength, int maxFrames, out int count, out double pts);
     [DllImport(Lib)] public static extern int lm_dec_seek_start(IntPtr dec);
     [DllImport(Lib)] public static extern void lm_dec_close(IntPtr dec);
 
     [DllImport(Lib)] public static extern int lm_enc_open(byte* path, int width, int height, double fps, int sampleRate, int channels, long bitRate, int gop, int threads, out IntPtr enc);
-    [DllImport(Lib)] public static extern int lm_enc_video(IntPtr enc, byte* rgba, int stride, int bottomUp, long ptsNs);
-    [DllImport(Lib)] public static extern int lm_enc_audio(IntPtr enc, float* samples, int frames, long ptsNs);
+    [DllImport(Lib)] public static extern int lm_enc_video(IntPtr enc, byte* rgba, long rgbaLength, int stride, int bottomUp, long ptsNs);
+    [DllImport(Lib)] public static extern int lm_enc_audio(IntPtr enc, float* samples, long samplesLength, int frames, long ptsNs);
     [DllImport(Lib)] public static extern int lm_enc_nudged(IntPtr enc);
     [DllImport(Lib)] public static extern int lm_enc_finish(IntPtr enc);
     [DllImport(Lib)] public static extern void lm_enc_abort(IntPtr enc);

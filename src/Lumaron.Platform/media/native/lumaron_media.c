@@ -325,11 +325,13 @@ LM_API int lm_dec_set_audio_format(lm_dec *d, int sample_rate, int channels) {
     return LM_OK;
 }
 
-LM_API int lm_dec_next_video(lm_dec *d, uint8_t *rgba, int stride, double *pts) {
+LM_API int lm_dec_next_video(lm_dec *d, uint8_t *rgba, int64_t rgba_len, int stride, double *pts) {
     tl_avlog[0] = 0;
     if (!d || !rgba) return fail_into(NULL, LM_E_ARG, "null argument");
     if (!d->has_video) return fail_into(d->err, LM_E_NOSTREAM, "'%s' has no video", d->path);
     if (stride < d->width * 4) return fail_into(d->err, LM_E_ARG, "stride %d is below %d", stride, d->width * 4);
+    if (rgba_len < (int64_t)stride * (d->height - 1) + (int64_t)d->width * 4)
+        return fail_into(d->err, LM_E_ARG, "a %dx%d frame with stride %d does not fit %lld bytes", d->width, d->height, stride, (long long)rgba_len);
     int r = track_receive(d, &d->v);
     if (r <= 0) return r;
     AVFrame *f = d->v.frame;
@@ -438,13 +440,15 @@ static int convert_audio(lm_dec *d, const AVFrame *f) {
     return LM_OK;
 }
 
-LM_API int lm_dec_next_audio(lm_dec *d, float *out, int max_frames, int *count, double *pts) {
+LM_API int lm_dec_next_audio(lm_dec *d, float *out, int64_t out_len, int max_frames, int *count, double *pts) {
     tl_avlog[0] = 0;
     if (count) *count = 0;
     if (!d || !out || !count || max_frames <= 0) return fail_into(NULL, LM_E_ARG, "bad argument");
     if (!d->has_audio) return fail_into(d->err, LM_E_NOSTREAM, "'%s' has no audio", d->path);
     int r = ensure_audio(d);
     if (r < 0) return r;
+    if ((int64_t)max_frames * d->out_channels > out_len)
+        return fail_into(d->err, LM_E_ARG, "%d frames of %d channels do not fit %lld samples", max_frames, d->out_channels, (long long)out_len);
     while (d->abuf_len == 0) {
         if (d->a_done) return 0;
         r = track_receive(d, &d->a);
@@ -522,7 +526,6 @@ LM_API int lm_dec_seek_start(lm_dec *d) {
     return LM_OK;
 }
 
-LM_API int lm_dec_error(lm_dec *d, char *buf, int len) { return copy_message(d ? d->err : "null decoder", buf, len); }
 
 LM_API void lm_dec_close(lm_dec *d) { dec_free(d); }
 
@@ -759,13 +762,15 @@ fail:
     return r;
 }
 
-LM_API int lm_enc_video(lm_enc *e, const uint8_t *rgba, int stride, int bottom_up, int64_t pts_ns) {
+LM_API int lm_enc_video(lm_enc *e, const uint8_t *rgba, int64_t rgba_len, int stride, int bottom_up, int64_t pts_ns) {
     char eb[256];
     tl_avlog[0] = 0;
     if (!e || !rgba) return fail_into(NULL, LM_E_ARG, "null argument");
     int f = enc_check(e);
     if (f) return f;
     if (stride < e->src_w * 4) return fail_into(NULL, LM_E_ARG, "stride %d is below %d", stride, e->src_w * 4);
+    if (rgba_len < (int64_t)stride * (e->src_h - 1) + (int64_t)e->src_w * 4)
+        return fail_into(NULL, LM_E_ARG, "a %dx%d frame with stride %d does not fit %lld bytes", e->src_w, e->src_h, stride, (long long)rgba_len);
     int r = av_frame_make_writable(e->vframe);
     if (r < 0) return enc_fail(e, LM_E_NOMEM, "out of memory");
     const uint8_t *src = rgba;
@@ -813,10 +818,12 @@ static int emit_audio(lm_enc *e, int n) {
     return drain(e, e->ac, e->ast, e->apkt, e->frame_size);
 }
 
-LM_API int lm_enc_audio(lm_enc *e, const float *samples, int frames, int64_t pts_ns) {
+LM_API int lm_enc_audio(lm_enc *e, const float *samples, int64_t samples_len, int frames, int64_t pts_ns) {
     tl_avlog[0] = 0;
     if (!e || (!samples && frames > 0) || frames < 0) return fail_into(NULL, LM_E_ARG, "bad argument");
     if (!e->ac) return fail_into(NULL, LM_E_ARG, "this recording has no audio track");
+    if ((int64_t)frames * e->channels > samples_len)
+        return fail_into(NULL, LM_E_ARG, "%d frames of %d channels do not fit %lld samples", frames, e->channels, (long long)samples_len);
     int f = enc_check(e);
     if (f) return f;
     const int ch = e->channels;

@@ -1,6 +1,6 @@
 /* Narrow C layer over the system's FFmpeg: file decoding to RGBA / float audio, and MP4 recording
  * (H.264 + AAC). Every call that can fail returns a negative LM_E_* code; the message is kept per
- * thread (lm_last_error) and, for handles, per handle. */
+ * thread (lm_last_error). Every buffer comes with its length, checked before it is touched. */
 #ifndef LUMARON_MEDIA_H
 #define LUMARON_MEDIA_H
 
@@ -47,12 +47,13 @@ int lm_dec_open_device(const char *format, const char *device, int sample_rate, 
 int lm_dec_info(lm_dec *dec, lm_media_info *info);
 /* Audio output format; 0 keeps the stream's rate / channel count. Call before reading audio. */
 int lm_dec_set_audio_format(lm_dec *dec, int sample_rate, int channels);
-/* 1: a frame was written (RGBA, top row first, info.width x info.height); 0: end; <0: error. */
-int lm_dec_next_video(lm_dec *dec, uint8_t *rgba, int stride, double *pts_seconds);
-/* Up to max_frames sample frames of interleaved float; *count frames written. 1 / 0 end / <0. */
-int lm_dec_next_audio(lm_dec *dec, float *out, int max_frames, int *count, double *pts_seconds);
+/* 1: a frame was written (RGBA, top row first, info.width x info.height); 0: end; <0: error.
+ * rgba_len: bytes at rgba; too few for the frame at this stride is LM_E_ARG. */
+int lm_dec_next_video(lm_dec *dec, uint8_t *rgba, int64_t rgba_len, int stride, double *pts_seconds);
+/* Up to max_frames sample frames of interleaved float; *count frames written. 1 / 0 end / <0.
+ * out_len: floats at out; fewer than max_frames x channels is LM_E_ARG. */
+int lm_dec_next_audio(lm_dec *dec, float *out, int64_t out_len, int max_frames, int *count, double *pts_seconds);
 int lm_dec_seek_start(lm_dec *dec);
-int lm_dec_error(lm_dec *dec, char *buf, int len);
 void lm_dec_close(lm_dec *dec);
 
 /* ---- recording ---- */
@@ -63,10 +64,10 @@ int lm_enc_open(const char *path, int width, int height, double fps, int sample_
                 int64_t bit_rate, int gop, int threads, lm_enc **out);
 /* pts_ns: nanoseconds from the start of the file. A time that does not increase is nudged one
  * tick past the previous frame; negative times count as 0. bottom_up: row 0 is the bottom row. */
-int lm_enc_video(lm_enc *enc, const uint8_t *rgba, int stride, int bottom_up, int64_t pts_ns);
+int lm_enc_video(lm_enc *enc, const uint8_t *rgba, int64_t rgba_len, int stride, int bottom_up, int64_t pts_ns);
 /* frames: sample frames of interleaved float. Audio time comes from the sample count, anchored
  * at the first block's pts_ns; samples of that block before 0 are trimmed. */
-int lm_enc_audio(lm_enc *enc, const float *samples, int frames, int64_t pts_ns);
+int lm_enc_audio(lm_enc *enc, const float *samples, int64_t samples_len, int frames, int64_t pts_ns);
 /* Video frames whose time stamp was nudged so far. */
 int lm_enc_nudged(lm_enc *enc);
 /* Flushes, writes the trailer, frees the handle. On failure the partial file is deleted. */
