@@ -42,7 +42,7 @@ public sealed unsafe class DeviceMicrophone : IMicrophone
         lock (_gate)
         {
             if (_thread != null) throw new InvalidOperationException($"microphone '{Name}' is already started");
-            IntPtr h;
+            DecoderHandle h;
             int rc;
             fixed (byte* f = NativeMedia.Utf8(Input))
             fixed (byte* d = NativeMedia.Utf8(Device))
@@ -52,7 +52,7 @@ public sealed unsafe class DeviceMicrophone : IMicrophone
             if (rc < 0)
             {
                 var message = NativeMedia.LastError();
-                NativeMedia.lm_dec_close(h);
+                h.Dispose();
                 throw new MediaException(Name, message, rc);
             }
             _stop = false;
@@ -76,7 +76,7 @@ public sealed unsafe class DeviceMicrophone : IMicrophone
         if (t != null && t != Thread.CurrentThread) t.Join();
     }
 
-    private void Loop(IntPtr h, int rate, int channels, IAudioSampleReceiver receiver, EngineLog log)
+    private void Loop(DecoderHandle h, int rate, int channels, IAudioSampleReceiver receiver, EngineLog log)
     {
         var frames = Math.Max(1, rate / 100);
         var block = new float[frames * channels];
@@ -101,7 +101,7 @@ public sealed unsafe class DeviceMicrophone : IMicrophone
         }
         finally
         {
-            NativeMedia.lm_dec_close(h);
+            h.Dispose();
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Lumaron.Platform.Media;
 /// </summary>
 public sealed unsafe class MediaDecoder : IDisposable
 {
-    private IntPtr _handle;
+    private readonly DecoderHandle _handle;
     private readonly object _videoLock = new(), _audioLock = new();
 
     public string Path { get; }
@@ -25,7 +25,7 @@ public sealed unsafe class MediaDecoder : IDisposable
     /// <summary>Bytes of one RGBA frame.</summary>
     public int FrameBytes => Width * Height * 4;
 
-    private MediaDecoder(string path, IntPtr handle, NativeMedia.MediaInfo info)
+    private MediaDecoder(string path, DecoderHandle handle, NativeMedia.MediaInfo info)
     {
         Path = path;
         _handle = handle;
@@ -51,10 +51,14 @@ public sealed unsafe class MediaDecoder : IDisposable
         var full = System.IO.Path.GetFullPath(path);
         if (Directory.Exists(full)) throw new MediaException(path, "is a folder, not a video file", NativeMedia.ErrOpen);
         if (!File.Exists(full)) throw new MediaException(path, "no such file", NativeMedia.ErrOpen);
-        IntPtr h;
+        DecoderHandle h;
         int rc;
         fixed (byte* p = NativeMedia.Utf8(full)) rc = NativeMedia.lm_dec_open(p, out h);
-        if (rc < 0) throw new MediaException(full, NativeMedia.LastError(), rc);
+        if (rc < 0)
+        {
+            h.Dispose();
+            throw new MediaException(full, NativeMedia.LastError(), rc);
+        }
         try
         {
             NativeMedia.MediaInfo info;
@@ -68,7 +72,7 @@ public sealed unsafe class MediaDecoder : IDisposable
         }
         catch
         {
-            NativeMedia.lm_dec_close(h);
+            h.Dispose();
             throw;
         }
     }
@@ -119,23 +123,13 @@ public sealed unsafe class MediaDecoder : IDisposable
             NativeMedia.Check(NativeMedia.lm_dec_seek_start(Live()), Path);
     }
 
-    private IntPtr Live() => _handle != IntPtr.Zero ? _handle : throw new ObjectDisposedException(nameof(MediaDecoder), Path);
+    private DecoderHandle Live() => !_handle.IsClosed ? _handle : throw new ObjectDisposedException(nameof(MediaDecoder), Path);
 
     public void Dispose()
     {
+        // Readers hold the locks while inside a call; an unreachable decoder's handle finalizes itself.
         lock (_videoLock)
         lock (_audioLock)
-        {
-            if (_handle == IntPtr.Zero) return;
-            NativeMedia.lm_dec_close(_handle);
-            _handle = IntPtr.Zero;
-        }
-        GC.SuppressFinalize(this);
-    }
-
-    // Unreachable means no reader is inside a call: the handle can be closed without the locks.
-    ~MediaDecoder()
-    {
-        if (_handle != IntPtr.Zero) NativeMedia.lm_dec_close(_handle);
+            _handle.Dispose();
     }
 }

@@ -254,7 +254,7 @@ public sealed unsafe class Mp4Recorder : IDisposable
 
     private void Run()
     {
-        var enc = IntPtr.Zero;
+        EncoderHandle enc = null;
         Exception failure = null;
         try
         {
@@ -308,17 +308,17 @@ public sealed unsafe class Mp4Recorder : IDisposable
         bool aborted;
         lock (_gate) { aborted = _aborted; DiscardQueues(); }
         ClosePool();
-        if (enc != IntPtr.Zero)
+        if (enc != null)
         {
             Volatile.Write(ref _nudged, NativeMedia.lm_enc_nudged(enc));
             if (failure == null && !aborted)
             {
-                var rc = NativeMedia.lm_enc_finish(enc);
+                var rc = enc.Finish();
                 if (rc < 0) failure = new MediaException(FilePath, NativeMedia.LastError(), rc);
             }
             else
             {
-                NativeMedia.lm_enc_abort(enc);
+                enc.Dispose();   // aborts: the partial file is deleted
             }
         }
         lock (ClaimedPaths) ClaimedPaths.Remove(FilePath);
@@ -327,7 +327,7 @@ public sealed unsafe class Mp4Recorder : IDisposable
         else _done.TrySetResult(FilePath);
     }
 
-    private IntPtr Open()
+    private EncoderHandle Open()
     {
         NativeMedia.EnsureLoaded(FilePath);
         var dir = System.IO.Path.GetDirectoryName(FilePath);
@@ -339,10 +339,11 @@ public sealed unsafe class Mp4Recorder : IDisposable
         {
             throw new MediaException(FilePath, $"cannot create the folder '{dir}': {e.Message}", NativeMedia.ErrOpen, e);
         }
-        IntPtr enc;
+        EncoderHandle enc;
         int rc;
         fixed (byte* p = NativeMedia.Utf8(FilePath))
             rc = NativeMedia.lm_enc_open(p, Width, Height, FrameRate, SampleRate, Channels, _bitRate, _keyFrameInterval, _encoderThreads, out enc);
+        if (rc < 0) enc.Dispose();
         NativeMedia.Check(rc, FilePath);
         return enc;
     }

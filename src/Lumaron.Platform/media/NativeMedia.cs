@@ -27,21 +27,22 @@ internal static unsafe class NativeMedia
 
     [DllImport(Lib)] public static extern int lm_last_error(byte* buf, int len);
 
-    [DllImport(Lib)] public static extern int lm_dec_open(byte* path, out IntPtr dec);
-    [DllImport(Lib)] public static extern int lm_dec_open_device(byte* format, byte* device, int sampleRate, int channels, out IntPtr dec);
-    [DllImport(Lib)] public static extern int lm_dec_info(IntPtr dec, out MediaInfo info);
-    [DllImport(Lib)] public static extern int lm_dec_set_audio_format(IntPtr dec, int sampleRate, int channels);
-    [DllImport(Lib)] public static extern int lm_dec_next_video(IntPtr dec, byte* rgba, long rgbaLength, int stride, out double pts);
-    [DllImport(Lib)] public static extern int lm_dec_next_audio(IntPtr dec, float* output, long outputLength, int maxFrames, out int count, out double pts);
-    [DllImport(Lib)] public static extern int lm_dec_seek_start(IntPtr dec);
-    [DllImport(Lib)] public static extern void lm_dec_close(IntPtr dec);
+    [DllImport(Lib)] public static extern int lm_dec_open(byte* path, out DecoderHandle dec);
+    [DllImport(Lib)] public static extern int lm_dec_open_device(byte* format, byte* device, int sampleRate, int channels, out DecoderHandle dec);
+    [DllImport(Lib)] public static extern int lm_dec_info(DecoderHandle dec, out MediaInfo info);
+    [DllImport(Lib)] public static extern int lm_dec_set_audio_format(DecoderHandle dec, int sampleRate, int channels);
+    [DllImport(Lib)] public static extern int lm_dec_next_video(DecoderHandle dec, byte* rgba, long rgbaLength, int stride, out double pts);
+    [DllImport(Lib)] public static extern int lm_dec_next_audio(DecoderHandle dec, float* output, long outputLength, int maxFrames, out int count, out double pts);
+    [DllImport(Lib)] public static extern int lm_dec_seek_start(DecoderHandle dec);
+    // Closed and aborted only through their handles (DecoderHandle, EncoderHandle).
+    [DllImport(Lib)] internal static extern void lm_dec_close(IntPtr dec);
 
-    [DllImport(Lib)] public static extern int lm_enc_open(byte* path, int width, int height, double fps, int sampleRate, int channels, long bitRate, int gop, int threads, out IntPtr enc);
-    [DllImport(Lib)] public static extern int lm_enc_video(IntPtr enc, byte* rgba, long rgbaLength, int stride, int bottomUp, long ptsNs);
-    [DllImport(Lib)] public static extern int lm_enc_audio(IntPtr enc, float* samples, long samplesLength, int frames, long ptsNs);
-    [DllImport(Lib)] public static extern int lm_enc_nudged(IntPtr enc);
-    [DllImport(Lib)] public static extern int lm_enc_finish(IntPtr enc);
-    [DllImport(Lib)] public static extern void lm_enc_abort(IntPtr enc);
+    [DllImport(Lib)] public static extern int lm_enc_open(byte* path, int width, int height, double fps, int sampleRate, int channels, long bitRate, int gop, int threads, out EncoderHandle enc);
+    [DllImport(Lib)] public static extern int lm_enc_video(EncoderHandle enc, byte* rgba, long rgbaLength, int stride, int bottomUp, long ptsNs);
+    [DllImport(Lib)] public static extern int lm_enc_audio(EncoderHandle enc, float* samples, long samplesLength, int frames, long ptsNs);
+    [DllImport(Lib)] public static extern int lm_enc_nudged(EncoderHandle enc);
+    [DllImport(Lib)] public static extern int lm_enc_finish(EncoderHandle enc);
+    [DllImport(Lib)] internal static extern void lm_enc_abort(IntPtr enc);
 
     private static readonly Lazy<string> LoadFailure = new(Probe);
 

@@ -12,9 +12,9 @@ public unsafe class NativeBufferTests : IClassFixture<RecordedClip>
     public void Decoding_into_a_short_buffer_is_refused_and_a_long_enough_one_works()
     {
         var path = NativeMedia.Utf8(_clip.Path);
-        IntPtr dec;
+        DecoderHandle dec;
         fixed (byte* p = path) NativeMedia.Check(NativeMedia.lm_dec_open(p, out dec), _clip.Path);
-        try
+        using (dec)
         {
             NativeMedia.Check(NativeMedia.lm_dec_info(dec, out var info), _clip.Path);
             var stride = info.Width * 4;
@@ -37,7 +37,21 @@ public unsafe class NativeBufferTests : IClassFixture<RecordedClip>
                 }
             }
         }
-        finally { NativeMedia.lm_dec_close(dec); }
+        Assert.True(dec.IsClosed);
+    }
+
+    [Fact]
+    public void An_encoder_released_without_finishing_is_aborted_and_its_partial_file_deleted()
+    {
+        using var f = new ScratchFolder();
+        var file = f.File("dropped.mp4");
+        EncoderHandle enc;
+        fixed (byte* p = NativeMedia.Utf8(file)) NativeMedia.Check(NativeMedia.lm_enc_open(p, 64, 48, 30, 0, 0, 0, 30, 1, out enc), file);
+        var frame = new byte[64 * 4 * 48];
+        fixed (byte* v = frame) Assert.Equal(0, NativeMedia.lm_enc_video(enc, v, frame.Length, 64 * 4, 0, 0));
+        enc.Dispose();
+        Assert.True(enc.IsClosed);
+        Assert.False(File.Exists(file));
     }
 
     [Fact]
@@ -46,10 +60,9 @@ public unsafe class NativeBufferTests : IClassFixture<RecordedClip>
         using var f = new ScratchFolder();
         var file = f.File("short.mp4");
         var path = NativeMedia.Utf8(file);
-        IntPtr enc;
+        EncoderHandle enc;
         fixed (byte* p = path) NativeMedia.Check(NativeMedia.lm_enc_open(p, 64, 48, 30, 44100, 1, 0, 30, 1, out enc), file);
-        var finished = false;
-        try
+        using (enc)
         {
             var frame = new byte[64 * 4 * 48];
             var samples = new float[441];
@@ -68,10 +81,8 @@ public unsafe class NativeBufferTests : IClassFixture<RecordedClip>
                 Assert.Equal(0, NativeMedia.lm_enc_video(enc, v, frame.Length, 64 * 4, 0, 0));
                 Assert.Equal(0, NativeMedia.lm_enc_audio(enc, a, samples.Length, samples.Length, 0));
             }
-            finished = true;
-            NativeMedia.Check(NativeMedia.lm_enc_finish(enc), file);
+            NativeMedia.Check(enc.Finish(), file);
         }
-        finally { if (!finished) NativeMedia.lm_enc_abort(enc); }
         using var d = MediaDecoder.Open(file);
         Assert.True(d.HasAudio);
     }
