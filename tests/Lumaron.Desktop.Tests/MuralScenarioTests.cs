@@ -39,6 +39,36 @@ public class MuralScenarioTests : IDisposable
         return lines;
     }
 
+    private static List<JsonElement> Probes(string[] lines, string name) =>
+        lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("probe").GetString() == name).ToList();
+
+    private static float[] Vec(JsonElement probe, string key) => probe.GetProperty(key).EnumerateArray().Select(x => x.GetSingle()).ToArray();
+
+    [Fact]
+    public void The_quad_scales_moves_along_the_wall_and_turns_in_it_under_the_fingers()
+    {
+        var lines = Play("mural-gestures.jsonl");
+        var frames = Probes(lines, "Frame");
+        var quads = Probes(lines, "Mural Quad");
+        // Spread from 120 to 200 px apart: 5/3 the size.
+        var before = Vec(frames[0], "scale");
+        var after = Vec(frames[1], "scale");
+        Assert.Equal(before[0] * 5f / 3f, after[0], 3);
+        Assert.Equal(after[0], after[1], 4);
+        // Dragged right and down on the screen: right and down on the wall, still on it (1.8 m ahead).
+        var start = Vec(quads[0], "position");
+        var moved = Vec(quads[1], "position");
+        Assert.True(moved[0] > start[0] + 0.05f && moved[1] < start[1] - 0.05f, $"moved to [{string.Join(", ", moved)}]");
+        Assert.Equal(start[2], moved[2], 3);
+        // A quarter turn counter-clockwise on the screen turns it a quarter about the wall's normal.
+        var turned = Vec(quads[2], "rotation");
+        Assert.Equal(90f, turned[2], 1);
+        Assert.Equal(0f, turned[0], 1);
+        Assert.Equal(0f, turned[1], 1);
+        Assert.Equal(moved, Vec(quads[2], "position"));
+    }
+
     private static JsonElement Probe(string[] lines, string name) =>
         lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)).Select(l => JsonDocument.Parse(l).RootElement)
             .First(e => e.GetProperty("probe").GetString() == name);
