@@ -2,10 +2,12 @@
 // the room comes from the environment depth (millimetres, high byte red, low byte green) when
 // _HasDepth is set, otherwise from the floor (height _FloorHeight) under the pixel's view ray, built
 // from _RayParams (P02, P12, 1/P00, 1/P11) and _InverseView (the camera's local-to-world matrix).
-// Lights live in the avatar container's space (_VivixTransform is its world-to-local matrix): a light
-// reaches about _LightRange container units times its radius. The image is toned (contrast and
-// saturation, 0.5 neutral), dimmed to _BackgroundIntensity, lit by the lights times _gain, framed in
-// _frameColor, given one of five effects (_Effect 1..5, strength _EffectIntensity), grain and gamma.
+// Lights live in the avatar container's space (_VivixTransform is its world-to-local matrix): a
+// light falls off as the inverse square past _LightRange container units times its radius and ends
+// at four times that. The picture is toned (contrast and saturation: 0.5 leaves it, 1 adds half
+// again) and dimmed to _BackgroundIntensity; the light, times _gain, multiplies the untoned picture;
+// then the frame glow in _frameColor, one of five effects (_Effect 1..5, strength _EffectIntensity),
+// grain and gamma.
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;
@@ -29,7 +31,7 @@ uniform vec4 _sphereLight3Color = vec4(0.0);
 uniform vec4 _sphereLight4Color = vec4(0.0);
 uniform vec4 _sphereLight5Color = vec4(0.0);
 uniform float _LightRange = 30.0;
-uniform float _LightIntensity = 2.5;
+uniform float _LightIntensity = 1.6;
 uniform float _Roughness = 0.5;
 uniform float _gain = 0.0;
 uniform float _gamma = 1.0;
@@ -105,16 +107,18 @@ void main()
         cam = vec3(camera(s + off).r, cam.g, camera(s - off).b);
     }
 
-    cam = (cam - 0.5) * (2.0 * _Contrast) + 0.5;
-    float luma = dot(cam, vec3(0.299, 0.587, 0.114));
-    cam = clamp(mix(vec3(luma), cam, 2.0 * _Saturation), 0.0, 1.0);
+    vec3 toned = (cam - 0.5) * (0.5 + _Contrast) + 0.5;
+    float luma = dot(toned, vec3(0.299, 0.587, 0.114));
+    toned = clamp(mix(vec3(luma), toned, 0.5 + _Saturation), 0.0, 1.0);
 
     vec3 light = vec3(0.0);
     vec3 world;
     if (roomPoint(s, world)) light = lightAt(world);
     if (effect == 2) light *= 1.0 + ei * (0.5 + 0.5 * sin(_Time.y * 6.0));
+    light /= 1.0 + 0.35 * light; // several lights together saturate softly instead of clipping to a flat colour
 
-    vec3 col = cam * _BackgroundIntensity + (cam * 0.8 + 0.12) * light * _gain;
+    // The room keeps its own colours under the light: the light multiplies the untoned picture.
+    vec3 col = toned * _BackgroundIntensity + (cam * 0.8 + 0.12) * light * _gain;
 
     vec2 ndc = abs(s * 2.0 - 1.0);
     col += _frameColor.rgb * _frameBrightness * smoothstep(0.8, 1.0, max(ndc.x, ndc.y)) * 0.6;
