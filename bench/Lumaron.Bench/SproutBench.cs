@@ -8,8 +8,9 @@ namespace Lumaron.Bench;
 /// <summary>
 /// Whole frames of "Sprout" (the Tulips folder) at 720 × 1560 in the default room with 1000 live
 /// sprouts in view, against the same frames with the sprouts' container switched off (the rest of
-/// the scene: AR camera, feed, detection, packing and growth still run). The difference is what
-/// drawing the sprouts costs. Goal: the whole frame under 16.7 ms.
+/// the scene: AR camera, feed, detection, packing and growth still run), and with the controller
+/// off too. The differences are what drawing the sprouts and the growth update cost. Goal: the
+/// whole frame under 16.7 ms.
 /// </summary>
 public static class SproutBench
 {
@@ -69,12 +70,17 @@ public static class SproutBench
 
         var with = Frames(app, device, controller, drawSprouts: true);
         var without = Frames(app, device, controller, drawSprouts: false);
+        controller.Enabled = false; // no growth update either: what the AR camera and the feed cost alone
+        var still = Frames(app, device, controller, drawSprouts: false);
+        controller.Enabled = true;
         var again = Frames(app, device, controller, drawSprouts: true);
         var calls = (app.Engine.CameraRenderer as CameraRenderer)?.LastFrameDrawCalls ?? -1;
         Console.WriteLine($"draw calls of the last frame: {calls}");
         Console.WriteLine($"Sprout frame, 1000 sprouts: median {with.median:F2} ms, p90 {with.p90:F2} ms (again: median {again.median:F2}, p90 {again.p90:F2})");
         Console.WriteLine($"same, sprouts not drawn:    median {without.median:F2} ms, p90 {without.p90:F2} ms");
+        Console.WriteLine($"neither drawn nor updated:  median {still.median:F2} ms, p90 {still.p90:F2} ms");
         Console.WriteLine($"drawing the sprouts:        median {with.median - without.median:F2} ms");
+        Console.WriteLine($"the growth update:          median {without.median - still.median:F2} ms");
         Console.WriteLine($"goal whole frame under 16.7 ms: {(with.median < 16.7 ? "met" : "NOT met")} (median)");
         Directory.Delete(assets, true);
     }

@@ -19,7 +19,7 @@ void main()
     fragTexCoord = vertexTexCoord;
     fragNormal = mat3(instanceModel) * vertexNormal;
     fragInstanceColor = instanceColor;
-    gl_Position = mvp * instanceModel * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * (instanceModel * vec4(vertexPosition, 1.0)); // two matrix-vector products, not a matrix product per vertex
 }
 #endif
 
