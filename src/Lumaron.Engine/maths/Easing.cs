@@ -117,4 +117,26 @@ public static class Easing
             ? (1f - OutBounce(1f - 2f * t)) * 0.5f
             : (1f + OutBounce(2f * t - 1f)) * 0.5f;
     }
+
+    public static float InCirc(float t)
+    {
+        t = Mathf.Clamp01(t);
+        return 1f - MathF.Sqrt(1f - t * t);
+    }
+
+    public static float OutCirc(float t)
+    {
+        var u = Mathf.Clamp01(t) - 1f;
+        return MathF.Sqrt(1f - u * u);
+    }
+
+    /// <summary>Quarter circles joined at the middle: s = 2t, −(√(1 − s²) − 1)/2 below 1, (√(1 − (s − 2)²) + 1)/2 after.</summary>
+    public static float InOutCirc(float t)
+    {
+        var s = 2f * Mathf.Clamp01(t);
+        var e = s < 1f
+            ? -0.5f * (MathF.Sqrt(1f - s * s) - 1f)
+            : 0.5f * (MathF.Sqrt(MathF.Max(0f, 1f - (s - 2f) * (s - 2f))) + 1f);
+        return Mathf.Clamp01(e);
+    }
 }

@@ -54,7 +54,7 @@ public class MeshRenderer : Behaviour, IResourceUser
     }
 
     /// <summary>The mesh drawn: the shared mesh of the filter on the same object.</summary>
-    public Mesh Mesh => GetComponent<MeshFilter>()?.SharedMesh;
+    public virtual Mesh Mesh => GetComponent<MeshFilter>()?.SharedMesh;
 
     /// <summary>World-space box around the mesh; empty at the object's position without a mesh.</summary>
     public Bounds Bounds

@@ -176,7 +176,7 @@ public sealed class BundleLoadTests : IDisposable
         {
             ("manifest.json", System.Text.Encoding.UTF8.GetBytes(manifest)),
             ("meshes/strip.glb", BundleGltf.Write("strip", Strip())),
-            ("materials/cloth.json", Cloth().ToUtf8()),
+            ("materials/cloth.json", ClothMaterial().ToUtf8()),
             ("textures/cloth.png", ImageCodec.EncodePng(2, 2, Pixels(2, 2, 0))),
             ("meshes/junk.glb", "glTF but not really"u8.ToArray()),
             ("textures/junk.png", new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 }),

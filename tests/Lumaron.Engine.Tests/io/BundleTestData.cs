@@ -36,7 +36,7 @@ internal static class BundleTestData
         return px;
     }
 
-    public static BundleMaterialDesc Cloth() => new()
+    public static BundleMaterialDesc ClothMaterial() => new()
     {
         Shader = "Lumaron/Cloth",
         RenderQueue = 3000,
@@ -78,7 +78,7 @@ internal static class BundleTestData
             .AddMesh("strip", Strip())
             .AddTexture("cloth", 8, 4, Pixels(8, 4, 1), new BundleTextureDesc { Filter = FilterMode.Point, Wrap = WrapMode.Repeat })
             .AddTexture("unused", 2, 2, Pixels(2, 2, 2))
-            .AddMaterial("cloth", Cloth())
+            .AddMaterial("cloth", ClothMaterial())
             .AddMaterial("glow", new BundleMaterialDesc { Shader = "Lumaron/Glow" }, inline: true)
             .AddTemplate(kite)
             .AddTemplate(N("Spare", C("MeshFilter", """{"mesh":"strip"}""")))

@@ -10,6 +10,18 @@ public class EasingTests
         "InOutSine", "InBack", "OutBack", "InElastic", "OutElastic", "InBounce", "OutBounce", "InOutBounce",
     };
 
+    // Circular curves meet the vertical at an end or the middle, so they are continuous but not bounded in slope.
+    public static TheoryData<string> AllCurvesWithCircular
+    {
+        get
+        {
+            var all = new TheoryData<string>();
+            foreach (var row in AllCurves) all.Add(row.ToString());
+            all.Add("InCirc"); all.Add("OutCirc"); all.Add("InOutCirc");
+            return all;
+        }
+    }
+
     private static Func<float, float> Curve(string name)
     {
         MethodInfo m = typeof(Easing).GetMethod(name, BindingFlags.Public | BindingFlags.Static, new[] { typeof(float) });
@@ -18,7 +30,7 @@ public class EasingTests
     }
 
     [Theory]
-    [MemberData(nameof(AllCurves))]
+    [MemberData(nameof(AllCurvesWithCircular))]
     public void StartsAtZeroEndsAtOneAndClampsInput(string name)
     {
         Func<float, float> f = Curve(name);
@@ -61,6 +73,7 @@ public class EasingTests
     [InlineData("InOutCubic")]
     [InlineData("InOutSine")]
     [InlineData("InOutBounce")]
+    [InlineData("InOutCirc")]
     public void InOutIsPointSymmetricAboutTheMiddle(string name)
     {
         Func<float, float> f = Curve(name);
@@ -79,6 +92,9 @@ public class EasingTests
     [InlineData("InSine", 2f / 3f, 0.5f)]
     [InlineData("OutBounce", 0.5f, 0.765625f)]
     [InlineData("Linear", 0.3f, 0.3f)]
+    [InlineData("InOutCirc", 0.25f, 0.0669873f)]   // −(√(1 − 0.5²) − 1) / 2
+    [InlineData("InOutCirc", 0.75f, 0.9330127f)]
+    [InlineData("OutCirc", 0.5f, 0.8660254f)]
     public void KnownValues(string name, float t, float expected) => MathAssert.Near(expected, Curve(name)(t), 1e-5f);
 
     [Theory]
