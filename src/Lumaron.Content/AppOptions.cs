@@ -26,4 +26,6 @@ public sealed class AppOptions
     public PermissionMode Permissions = PermissionMode.Granted;
     /// <summary>The microphone: "silence", "tone", a WAV path or "device:NAME" (see <c>MicrophoneSettings.Mode</c>).</summary>
     public string Microphone = "silence";
+    /// <summary>The host's bridge class, where the module sends its events; null: the default name.</summary>
+    public string HostClass;
 }

@@ -63,16 +63,32 @@ public sealed class LumaronApp : IDisposable
         Permissions = PermissionState.Current;   // the engine made above is this thread's current one
         Permissions.Mode = options.Permissions;
         MicrophoneSettings.Mode = options.Microphone ?? "silence";
+        Lumaron.Platform.Host.HostSettings.HostBridgeClass = options.HostClass;
 
         BuildList.Register(Engine.Scenes);
         Engine.Scenes.LoadScene(0);
     }
 
+    private int _undelivered;
+
     /// <summary>The host's LoadScene call; delivered on the frame thread at the start of the next frame.</summary>
-    public void LoadScene(string json) => Engine.Post(() => MessageDelivery.Send(BridgeObjectName, "LoadScene", json));
+    public void LoadScene(string json) => Deliver("LoadScene", json);
 
     /// <summary>The host's NativeMessage call; delivered like <see cref="LoadScene"/>.</summary>
-    public void NativeMessage(string json) => Engine.Post(() => MessageDelivery.Send(BridgeObjectName, "NativeMessage", json));
+    public void NativeMessage(string json) => Deliver("NativeMessage", json);
+
+    /// <summary>Host calls made but not yet delivered (a frame has not run since, or the module is paused).</summary>
+    public int UndeliveredCalls => Volatile.Read(ref _undelivered);
+
+    private void Deliver(string method, string json)
+    {
+        Interlocked.Increment(ref _undelivered);
+        Engine.Post(() =>
+        {
+            Interlocked.Decrement(ref _undelivered);
+            MessageDelivery.Send(BridgeObjectName, method, json);
+        });
+    }
 
     public void Step() => Engine.Step();
 

@@ -4,7 +4,7 @@ using System.Text;
 namespace Lumaron.Desktop.Tests;
 
 /// <summary>The real program, started as a process: the way a host, a script or CI uses it.</summary>
-public class EndToEndTests : IDisposable
+public partial class EndToEndTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), $"lumaron-e2e-{Guid.NewGuid():N}");
 

@@ -21,6 +21,9 @@ public class HostProtocolTests
         { "{\"call\":\"NativeMessage\",\"arg\":[1]}", "\"arg\" must be" },
         { "{\"call\":\"NativeMessage\",\"arg\":null}", "\"arg\" must be" },
         { "{\"call\":\"NativeMessage\",\"arg\":true}", "\"arg\" must be" },
+        { "{\"call\":\"LoadScene\",\"arg\":\"\\ud800\"}", "\"arg\" holds a lone surrogate" },
+        { "{\"call\":\"\\udc00LoadScene\",\"arg\":\"{}\"}", "\"call\" holds a lone surrogate" },
+        { "{\"call\":\"NativeMessage\",\"arg\":\"x\\ud800\\ud800\"}", "\"arg\" holds a lone surrogate" },
     };
 
     [Theory]
@@ -73,7 +76,7 @@ public class HostProtocolTests
     public void LongLinesAreSkippedToTheirEndAndTheNextLineIsRead()
     {
         var input = "first\r\n" + new string('x', 100) + "\nsecond\n\nlast-without-newline";
-        var reader = new BoundedLineReader(new StringReader(input), 50);
+        var reader = new BoundedLineReader(Utf8(input), 50);
         var seen = new List<(string line, long tooLong)>();
         for (var line = reader.ReadLine(out var tooLong); line != null; line = reader.ReadLine(out tooLong))
             seen.Add((line, tooLong));
@@ -84,10 +87,66 @@ public class HostProtocolTests
     public void LinesLongerThanTheReadBufferArriveWhole()
     {
         var big = string.Concat(Enumerable.Range(0, 5000).Select(i => (char)('a' + i % 26)));
-        var reader = new BoundedLineReader(new StringReader(big + "\n" + big), HostProtocol.MaxLineLength);
+        var reader = new BoundedLineReader(Utf8(big + "\n" + big), HostProtocol.MaxLineLength);
         Assert.Equal(big, reader.ReadLine(out _));
         Assert.Equal(big, reader.ReadLine(out _));
         Assert.Null(reader.ReadLine(out _));
+    }
+
+    private static MemoryStream Utf8(string text) => new(System.Text.Encoding.UTF8.GetBytes(text));
+
+    [Fact]
+    public void TheLimitCountsBytesAndBothLineEndsAlike()
+    {
+        // Limit 10 bytes: "é" is two bytes, so five of them fill it and six do not.
+        var input = "ééééé\n" + "éééééé\n" + "0123456789\r\n" + "0123456789\n" + "0123456789A\r\n" + "a\rb\r\n" + "tail\r";
+        var reader = new BoundedLineReader(Utf8(input), 10);
+        var seen = new List<(string line, long tooLong)>();
+        for (var line = reader.ReadLine(out var tooLong); line != null; line = reader.ReadLine(out tooLong))
+            seen.Add((line, tooLong));
+        Assert.Equal(new[] { ("ééééé", 0L), ("", 12L), ("0123456789", 0L), ("0123456789", 0L), ("", 11L), ("a\rb", 0L), ("tail", 0L) }, seen);
+    }
+
+    /// <summary>A pipe whose writer has written some chunks and waits: a read past them would block for good.</summary>
+    private sealed class WaitingPipe(params byte[][] chunks) : Stream
+    {
+        private readonly Queue<byte[]> _chunks = new(chunks);
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            if (_chunks.Count == 0) throw new InvalidOperationException("read past what the writer has sent: this would block");
+            var chunk = _chunks.Peek();
+            var n = Math.Min(count, chunk.Length);
+            Array.Copy(chunk, 0, buffer, offset, n);
+            if (n == chunk.Length) _chunks.Dequeue(); else _chunks.Enqueue(_chunks.Dequeue()[n..]);
+            return n;
+        }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    [Theory]
+    [InlineData(4095)]
+    [InlineData(4096)]
+    [InlineData(4097)]
+    [InlineData(12288)]
+    [InlineData(65536)]
+    [InlineData(200_000)]
+    public void ACompleteLineIsReturnedWithoutWaitingForMoreInput(int bytesWithNewline)
+    {
+        var line = new string('x', bytesWithNewline - 1);
+        var bytes = System.Text.Encoding.ASCII.GetBytes(line + "\n");
+        // As a pipe delivers it: in blocks of 4096 bytes, then nothing more for now.
+        var chunks = bytes.Chunk(4096).ToArray();
+        var reader = new BoundedLineReader(new WaitingPipe(chunks), HostProtocol.MaxLineLength);
+        Assert.Equal(line, reader.ReadLine(out var tooLong));
+        Assert.Equal(0, tooLong);
     }
 }
 

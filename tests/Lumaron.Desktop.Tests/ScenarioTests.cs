@@ -232,6 +232,11 @@ public class ScenarioParserTests
         { """{"t":1,"moveBox":{"name":"sofa"}}""", "moveBox needs \"position\"" },
         { """{"t":1,"moveBox":{"name":"sofa","position":[0,0,0],"scale":[1,1,1]}}""", "unknown key \"scale\" in moveBox" },
         { """{"t":1,"removeBox":""}""", "removeBox must be the name of a box" },
+        { """{"t":1,"probe":"\udc00"}""", "lone surrogate" },
+        { """{"t":1,"key":"\ud800"}""", "lone surrogate" },
+        { """{"t":1,"expect":{"event":"E","payload":"a\ud800"}}""", "lone surrogate" },
+        { """{"t":1,"call":"LoadScene","arg":"\ud800"}""", "lone surrogate" },
+        { """{"t":1,"\ud800":1}""", "lone surrogate" },
     };
 
     [Theory]

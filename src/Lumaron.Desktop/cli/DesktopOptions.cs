@@ -15,7 +15,7 @@ public sealed class DesktopOptions
     public string DataDir;
     public string CacheDir;
     public HostMode Host = HostMode.Panel;
-    public string HostClass = HostSettings.HostBridgeClass;
+    public string HostClass = HostSettings.DefaultHostBridgeClass;
     public string ScenarioFile;
 
     // A scene to load at start, as the host would.

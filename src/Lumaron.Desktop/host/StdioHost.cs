@@ -12,10 +12,10 @@ public sealed class StdioHost
 
     private readonly ConcurrentQueue<Item> _queue = new();
     private readonly SemaphoreSlim _arrived = new(0);
-    private readonly TextReader _input;
+    private readonly Stream _input;
     private volatile bool _ended;
 
-    public StdioHost(TextReader input) { _input = input; }
+    public StdioHost(Stream input) { _input = input; }
 
     /// <summary>True once standard input has ended and every line read has been taken.</summary>
     public bool Drained => _ended && _queue.IsEmpty;
@@ -38,7 +38,7 @@ public sealed class StdioHost
                 if (line == null) break;
                 number++;
                 if (tooLong > 0)
-                    _queue.Enqueue(new Item(number, default, $"line too long ({tooLong} characters, at most {HostProtocol.MaxLineLength})"));
+                    _queue.Enqueue(new Item(number, default, $"line too long ({tooLong} bytes, at most {HostProtocol.MaxLineLength})"));
                 else if (HostProtocol.TryParseLine(line, out var call, out var error))
                     _queue.Enqueue(new Item(number, call, null));
                 else

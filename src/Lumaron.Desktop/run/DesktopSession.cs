@@ -70,6 +70,16 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
             return ExitNoDevice;
         }
 
+        // Before the window opens: a folder that cannot be used is one line, not a trace.
+        foreach (var (option, folder) in new[] { ("--data-dir", _options.DataDir), ("--cache-dir", _options.CacheDir) })
+        {
+            if (folder != null && !TryPrepareFolder(folder, out var problem))
+            {
+                _stderr.WriteLine($"lumaron: {option} '{folder}' cannot be used: {problem}");
+                return ExitFailed;
+            }
+        }
+
         // Before the window opens: raylib prints to the process's stdout from its first call on.
         if (_options.Host == HostMode.Stdio || scenario != null) _protocol = ProtocolOutput.ForStandardOutput();
 
@@ -90,6 +100,7 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
             Environment = environment,
             Permissions = _options.Permissions,
             Microphone = _options.Microphone,
+            HostClass = _options.HostClass,
         });
         _module = new ModuleFrames(_app);
         var engine = _app.Engine;
@@ -109,7 +120,7 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
         if (scenario != null) _scenario = new ScenarioRunner(scenario, this, fixedDt!.Value, _stderr);
         if (_options.Host == HostMode.Stdio)
         {
-            _stdio = new StdioHost(new StreamReader(Console.OpenStandardInput(), new System.Text.UTF8Encoding(false)));
+            _stdio = new StdioHost(Console.OpenStandardInput());
             _stdio.Start();
         }
         if (_options.StartSceneJson is { } start) Call(new HostCall(HostCallKind.LoadScene, start));
@@ -123,6 +134,11 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
             exit = ExitFailed;
         }
         if (_stalled) exit = ExitFailed;
+        if (_protocol is { Broken: true })
+        {
+            _stderr.WriteLine("lumaron: standard output was closed by its reader; events after that were lost");
+            exit = ExitFailed;
+        }
         if (_scenario != null)
         {
             _scenario.FinishUnreached(_module.Run);
@@ -130,6 +146,25 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
             if (_scenario.Failed > 0) exit = ExitFailed;
         }
         return exit;
+    }
+
+    /// <summary>Creates the folder if needed and proves it takes a file.</summary>
+    internal static bool TryPrepareFolder(string folder, out string problem)
+    {
+        problem = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".lumaron-write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = ex.Message;
+            return false;
+        }
     }
 
     private bool TryLoadScenario(out Scenario scenario)
@@ -247,7 +282,10 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
         var frames = _module.Run;
         var framesDone = _options.Frames is { } n && frames >= n;
         if (_scenario != null) return _scenario.Finished || framesDone;
-        if (_stdio != null) return _stdio.Drained && _heldCalls.Count == 0 && frames >= (_options.Frames ?? 0) && frames > 0;
+        // A line counts as handled once its call has run: not while it waits behind a paused module.
+        if (_stdio != null)
+            return _stdio.Drained && _heldCalls.Count == 0 && _app.UndeliveredCalls == 0 && !_module.Paused &&
+                   frames >= (_options.Frames ?? 0) && frames > 0;
         return framesDone;
     }
 

@@ -63,6 +63,8 @@ public sealed class Scenario
             if (trimmed.Length == 0 || trimmed.StartsWith('#')) continue;
             try { steps.Add(ParseLine(i + 1, line)); }
             catch (ScenarioFormatException ex) { errors.Add($"line {i + 1}: {ex.Message}"); }
+            // JSON allows a lone surrogate escape ("\ud800"); no string can hold one.
+            catch (InvalidOperationException) { errors.Add($"line {i + 1}: a string {HostProtocol.LoneSurrogate}"); }
         }
         scenario = errors.Count == 0 ? new Scenario(steps.OrderBy(s => s.T).ToList()) : null;   // OrderBy is stable: file order within a time
         return scenario != null;

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Lumaron.Desktop.Tests;
+
+/// <summary>The program driven from outside the way hosts misuse it: odd lines, odd folders, a reader that goes away.</summary>
+public partial class EndToEndTests
+{
+    [Fact]
+    public void TheHostClassOptionIsWhereTheModuleSendsItsEvents()
+    {
+        var r = Run("{\"call\":\"LoadScene\",\"arg\":{\"sceneName\":\"Nope\"}}\n", null,
+            Stdio.Concat(new[] { "--host-class", "com.example.Bridge" }).ToArray());
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("{\"event\":\"LMHostBridgeSceneError\",\"payload\":\"Unable to load scene - Nope\"}", r.Stdout);
+        Assert.DoesNotContain("dropped", r.Stderr);
+    }
+
+    [Fact]
+    public void LoneSurrogatesAreReportedLinesAndTheNextLineWorks()
+    {
+        var input = "{\"call\":\"LoadScene\",\"arg\":\"\\ud800\"}\n" +
+                    "{\"call\":\"\\ud800\",\"arg\":\"{}\"}\n" +
+                    "{\"call\":\"LoadScene\",\"arg\":{\"sceneName\":\"\\udc00\"}}\n" +
+                    "{\"call\":\"LoadScene\",\"arg\":{\"sceneName\":\"Nope\"}}\n";
+
+        var r = Run(input, null, Stdio);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+        Assert.Contains("stdin line 1 ignored: \"arg\" holds a lone surrogate", r.Stderr);
+        Assert.Contains("stdin line 2 ignored: \"call\" holds a lone surrogate", r.Stderr);
+        Assert.Contains("{\"event\":\"LMHostBridgeSceneError\",\"payload\":\"Unable to load scene - Nope\"}", r.Stdout);
+    }
+
+    [Fact]
+    public void AScenarioWithALoneSurrogateIsALineNumberedReport()
+    {
+        var file = Path.Combine(_dir, "surrogate.jsonl");
+        File.WriteAllText(file, "{\"t\":0,\"probe\":\"LMHostBridge\"}\n{\"t\":0.1,\"probe\":\"\\udc00\"}\n");
+
+        var r = Run(null, null, "--scenario", file, "--headless");
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+        Assert.Contains("surrogate.jsonl: line 2: a string holds a lone surrogate", r.Stderr);
+        Assert.Contains("is malformed; nothing was run", r.Stderr);
+    }
+
+    [Fact]
+    public void StdinEndingWhileARequestWaitsFailsTheRunAndTheWaitingLineIsNotCountedAsHandled()
+    {
+        var r = Run("{\"call\":\"LoadScene\",\"arg\":{\"sceneName\":\"Nope\"}}\n", null,
+            "--host", "stdio", "--headless", "--fixed-dt", "0.0166667", "--permissions", "ask", "--scene", "TestingVideoRecording");
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("standard input has ended and nothing else can answer it", r.Stderr);
+        // The scene request waited behind the dialog and never ran.
+        Assert.DoesNotContain(r.Stdout, l => l.Contains("Unable to load scene - Nope"));
+    }
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--cache-dir")]
+    public void AnUnusableFolderIsOneLineNamingIt(string option)
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var folder = Path.Combine(file, "below");
+
+        var r = Run(null, psi => Replace(psi, option, folder), "--host", "none", "--headless", "--frames", "1");
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains($"lumaron: {option} '{folder}' cannot be used", r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+    }
+
+    private static void Replace(ProcessStartInfo psi, string option, string value)
+    {
+        var i = psi.ArgumentList.IndexOf(option);
+        psi.ArgumentList[i + 1] = value;
+    }
+
+    /// <summary>The program with stdin and stdout as pipes the test holds open.</summary>
+    private Process StartInteractive(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+            WorkingDirectory = _dir,
+        };
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in new[] { "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") }.Concat(args))
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    [Theory]
+    [InlineData(4096)]
+    [InlineData(12288)]
+    public void ALineOfABlockSizeIsAnsweredBeforeTheNextLineArrives(int bytesWithNewline)
+    {
+        using var p = StartInteractive("--host", "stdio", "--headless", "--fixed-dt", "0.0166667");
+        try
+        {
+            var head = "{\"call\":\"LoadScene\",\"arg\":{\"sceneName\":\"Nope\",\"pad\":\"";
+            var tail = "\"}}";
+            var line = head + new string('x', bytesWithNewline - 1 - head.Length - tail.Length) + tail;
+            Assert.Equal(bytesWithNewline, Encoding.UTF8.GetByteCount(line + "\n"));
+            var stdin = p.StandardInput.BaseStream;
+            stdin.Write(Encoding.UTF8.GetBytes(line + "\n"));
+            stdin.Flush();
+
+            // The host waits for the answer before it writes anything else.
+            var answered = Task.Run(() =>
+            {
+                for (var l = p.StandardOutput.ReadLine(); l != null; l = p.StandardOutput.ReadLine())
+                    if (l.Contains("Unable to load scene - Nope")) return true;
+                return false;
+            });
+            Assert.True(answered.Wait(TimeSpan.FromSeconds(60)) && answered.Result, "no answer to a complete line");
+        }
+        finally
+        {
+            p.StandardInput.Close();
+            if (!p.WaitForExit(30_000)) p.Kill(entireProcessTree: true);
+        }
+    }
+
+    [Fact]
+    public void AClosedStandardOutputEndsTheRunAsFailedAndSaysWhy()
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _dir };
+        var program = string.Join(" ", new[] { "dotnet", ProgramDll, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") }
+            .Concat(Stdio).Select(a => "'" + a + "'"));
+        psi.ArgumentList.Add("-c");
+        // A pipe whose reader opens it and goes away at once; the first event comes a second later.
+        psi.ArgumentList.Add("rm -f out.fifo; mkfifo out.fifo; (exec 3<out.fifo; exec 3<&-) & " +
+                             $"(sleep 1; echo '{{\"call\":\"LoadScene\",\"arg\":{{\"sceneName\":\"Nope\"}}}}') | {program} > out.fifo; echo \"exit=$?\" >&2");
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the run did not end");
+        var text = stderr.Result;
+        Assert.Contains("standard output was closed", text);
+        Assert.DoesNotContain("exit=0", text);
+        Assert.Contains("exit=1", text);
+    }
+}
