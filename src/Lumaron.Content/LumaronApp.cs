@@ -92,6 +92,24 @@ public sealed class LumaronApp : IDisposable
 
     public void Step() => Engine.Step();
 
+    /// <summary>
+    /// The end of a run: stops every recording still running and waits (at most
+    /// <paramref name="timeout"/>) until every file is written, so the host hears each
+    /// "LMHostBridgeRecordFinished" (or "LMHostBridgeRecordError") before the program ends.
+    /// False, with a log line per file, when some file was not done in time.
+    /// </summary>
+    public bool FinishRecordings(TimeSpan timeout)
+    {
+        Engine.MakeCurrent();
+        foreach (var controller in Engine.Scenes.FindAll<Lumaron.Module.LMBaseController>())
+        {
+            if (!controller.bRecording) continue;
+            try { controller.RecordStop(); }
+            catch (Exception ex) { Log.Exception(ex, "stopping a recording at the end of the run", controller); }
+        }
+        return RecordingFinishes.Current.CompleteAll(timeout);
+    }
+
     public void Dispose()
     {
         GpuFeedRenderer.Uninstall(Device);

@@ -126,6 +126,8 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
         if (_options.StartSceneJson is { } start) Call(new HostCall(HostCallKind.LoadScene, start));
 
         Loop(fixedDt);
+        // However the run ended, no recording is lost and the host hears how each one ended.
+        _app.FinishRecordings(Lumaron.Platform.Media.RecordingFinishes.MaxWait);
 
         exit = ExitOk;
         if (_options.Screenshot != null && !TrySaveScreenshot(_options.Screenshot, out var error))

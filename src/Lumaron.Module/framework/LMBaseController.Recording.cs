@@ -43,6 +43,9 @@ public partial class LMBaseController : IAudioSampleReceiver
     private RenderTarget recordingTarget;
     // Between RecordStop and the recorder's answer: further stops (and starts, through bRecording) are ignored.
     private bool bRecordStopping;
+    // A start that waits for another controller's file to be written (a start right after a scene switch).
+    private TaskHandle deferredRecordStart;
+    private bool bRecordStopAfterDeferredStart;
 
     /// <summary>Fixes the recording size: at most 1080 high, width scaled and made even.</summary>
     public void RecordInit()
@@ -74,6 +77,17 @@ public partial class LMBaseController : IAudioSampleReceiver
     public void RecordStart()
     {
         if (bRecording) return;
+        if (RecordingFinishes.Current.Count > 0)
+        {
+            // The previous scene's file is still being written: the host hears its end before this
+            // recording starts, which happens as soon as that file is done (a bounded number of frames).
+            if (deferredRecordStart == null)
+            {
+                Log.Info("RecordStart :: the previous recording is still being written; this one starts once it is done", this);
+                deferredRecordStart = StartTask(StartWhenPreviousIsWritten());
+            }
+            return;
+        }
         bRecording = true;
         // A start before OnStarted (a host message in the scene's first frame) has no size yet.
         if (recordingWidth <= 0 || recordingHeight <= 0) RecordInit();
@@ -107,6 +121,17 @@ public partial class LMBaseController : IAudioSampleReceiver
         // The first capture runs inside this call.
         frameRecorder = StartTask(RecordFrame());
         LMHostBridge.CallRecordStarted();
+    }
+
+    private IEnumerator StartWhenPreviousIsWritten()
+    {
+        while (RecordingFinishes.Current.Count > 0) yield return null;
+        deferredRecordStart = null;
+        RecordStart();
+        if (!bRecordStopAfterDeferredStart) yield break;
+        // A stop that came while the start waited: the pair still gives a (short) file.
+        bRecordStopAfterDeferredStart = false;
+        RecordStop();
     }
 
     /// <summary>The first microphone, started and delivering to this controller; null (recording without sound) when there is none.</summary>
@@ -194,6 +219,11 @@ public partial class LMBaseController : IAudioSampleReceiver
     /// </summary>
     public void RecordStop()
     {
+        if (deferredRecordStart != null)
+        {
+            bRecordStopAfterDeferredStart = true;
+            return;
+        }
         if (!bRecording || bRecordStopping) return;
         bRecordStopping = true;
         if (frameRecorder != null)
@@ -207,11 +237,10 @@ public partial class LMBaseController : IAudioSampleReceiver
         microphone?.Stop();
 
         var recorder = videoRecorder;
-        var engine = EngineRuntime.Current;
-        recorder.FinishWriting().ContinueWith(t => engine.Post(() => RecordStopComplete(recorder, t)));
+        RecordingFinishes.Current.Add(recorder.FinishWriting(), t => RecordStopComplete(recorder, (Task<string>)t), recorder.FilePath);
     }
 
-    /// <summary>On the frame thread once the recorder has answered; runs even when the controller is gone.</summary>
+    /// <summary>On the frame thread once the recorder has answered (at the start of a frame, or at the end of the run); runs even when the controller is gone.</summary>
     private void RecordStopComplete(Mp4Recorder recorder, Task<string> finished)
     {
         if (!ReferenceEquals(recorder, videoRecorder)) return;

@@ -15,6 +15,8 @@ public sealed unsafe class MediaDecoder : IDisposable
     public int Height { get; }
     /// <summary>Frames per second as the file declares it; 0 when it does not.</summary>
     public double FrameRate { get; }
+    /// <summary>The frame rate the file itself states (what tools show as its rate); 0 when it states none.</summary>
+    public double StatedFrameRate { get; }
     /// <summary>Seconds of video; 0 when unknown.</summary>
     public double Duration { get; }
     public bool HasAudio { get; }
@@ -32,6 +34,7 @@ public sealed unsafe class MediaDecoder : IDisposable
         Width = info.Width;
         Height = info.Height;
         FrameRate = info.Fps;
+        StatedFrameRate = NativeMedia.lm_dec_stated_rate(handle);
         Duration = info.Duration;
         HasAudio = info.HasAudio != 0;
         SampleRate = info.SampleRate;

@@ -30,6 +30,7 @@ internal static unsafe class NativeMedia
     [DllImport(Lib)] public static extern int lm_dec_open(byte* path, out DecoderHandle dec);
     [DllImport(Lib)] public static extern int lm_dec_open_device(byte* format, byte* device, int sampleRate, int channels, out DecoderHandle dec);
     [DllImport(Lib)] public static extern int lm_dec_info(DecoderHandle dec, out MediaInfo info);
+    [DllImport(Lib)] public static extern double lm_dec_stated_rate(DecoderHandle dec);
     [DllImport(Lib)] public static extern int lm_dec_set_audio_format(DecoderHandle dec, int sampleRate, int channels);
     [DllImport(Lib)] public static extern int lm_dec_next_video(DecoderHandle dec, byte* rgba, long rgbaLength, int stride, out double pts);
     [DllImport(Lib)] public static extern int lm_dec_next_audio(DecoderHandle dec, float* output, long outputLength, int maxFrames, out int count, out double pts);

@@ -102,6 +102,7 @@ struct lm_dec {
     int has_video, has_audio, audio_opened;
     int width, height;
     double fps, duration, start;
+    double stated_fps;      /* the rate the container states (r_frame_rate), 0 when none */
     int64_t v_last_pts;
     /* video conversion */
     struct SwsContext *sws;
@@ -239,6 +240,7 @@ LM_API int lm_dec_open(const char *path, lm_dec **out) {
     d->width = w;
     d->height = h;
     d->has_video = 1;
+    d->stated_fps = vs->r_frame_rate.num > 0 && vs->r_frame_rate.den > 0 ? av_q2d(vs->r_frame_rate) : 0;
     AVRational fr = av_guess_frame_rate(d->fmt, vs, NULL);
     d->fps = fr.num > 0 && fr.den > 0 ? av_q2d(fr) : 0;
     d->start = d->fmt->start_time != AV_NOPTS_VALUE ? (double)d->fmt->start_time / AV_TIME_BASE : 0;
@@ -301,6 +303,8 @@ fail:
     dec_free(d);
     return r;
 }
+
+LM_API double lm_dec_stated_rate(lm_dec *d) { return d ? d->stated_fps : 0; }
 
 LM_API int lm_dec_info(lm_dec *d, lm_media_info *info) {
     if (!d || !info) return fail_into(NULL, LM_E_ARG, "null argument");
@@ -669,6 +673,9 @@ static int open_video(lm_enc *e, double fps, int64_t bit_rate, int gop, int thre
     if (bit_rate > 0) c->bit_rate = bit_rate;
     if (e->fmt->oformat->flags & AVFMT_GLOBALHEADER) c->flags |= AV_CODEC_FLAG_GLOBAL_HEADER;
     av_opt_set(c->priv_data, "preset", "veryfast", 0);
+    /* The stream's timing header carries the nominal rate instead of the 1/90000 clock, so players
+       and tools see the frame rate; every frame keeps its real time stamp. */
+    av_opt_set(c->priv_data, "x264-params", "force-cfr=1", 0);
     int r = avcodec_open2(c, codec, NULL);
     if (r < 0) return enc_fail(e, LM_E_CODEC, "cannot open libx264 for %dx%d: %s", e->w, e->h, averr(r, eb, sizeof eb));
     r = avcodec_parameters_from_context(e->vst->codecpar, c);
@@ -863,7 +870,24 @@ LM_API int lm_enc_finish(lm_enc *e) {
     int r = LM_OK;
     if (!enc_check(e) && e->frames_written == 0) enc_fail(e, LM_E_ARG, "no video frame was recorded into '%s'", e->path);
     if (!enc_check(e) && e->ac) {
-        if (e->abuf_len > 0) emit_audio(e, e->abuf_len);
+        /* Silence up to the end of the video: a microphone that delivered late, little or nothing
+           (a recording of a frame or two) still leaves the file with its audio track. */
+        if (e->have_vpts) {
+            const int ch = e->channels;
+            int64_t vend = av_rescale(e->last_vpts + e->frame_ticks, e->ac->sample_rate, 90000);
+            if (!e->a_started) { e->a_next_pts = 0; e->a_started = 1; }
+            int64_t have = e->a_next_pts + e->abuf_len;
+            while (have < vend && !enc_check(e)) {
+                int64_t n = vend - have;
+                int room = e->abuf_cap - e->abuf_len;
+                if (n > room) n = room;
+                memset(e->abuf + (size_t)e->abuf_len * ch, 0, (size_t)n * ch * sizeof(float));
+                e->abuf_len += (int)n;
+                have += n;
+                while (e->abuf_len >= e->frame_size && !enc_check(e)) emit_audio(e, e->frame_size);
+            }
+        }
+        if (!enc_check(e) && e->abuf_len > 0) emit_audio(e, e->abuf_len);
         if (!enc_check(e)) {
             avcodec_send_frame(e->ac, NULL);
             drain(e, e->ac, e->ast, e->apkt, e->frame_size);
