@@ -51,13 +51,89 @@ public partial class EndToEndTests
     [Fact]
     public void StdinEndingWhileARequestWaitsFailsTheRunAndTheWaitingLineIsNotCountedAsHandled()
     {
-        var r = Run("{\"call\":\"LoadScene\",\"arg\":{\"sceneName\":\"Nope\"}}\n", null,
-            "--host", "stdio", "--headless", "--fixed-dt", "0.0166667", "--permissions", "ask", "--scene", "TestingVideoRecording");
+        var stderr = new StringBuilder();
+        using var p = StartInteractive(stderr, "--host", "stdio", "--headless", "--fixed-dt", "0.0166667",
+            "--permissions", "ask", "--scene", "TestingVideoRecording");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        p.StandardInput.WriteLine("{\"call\":\"LoadScene\",\"arg\":{\"sceneName\":\"Nope\"}}");
+        p.StandardInput.Flush();
+        // Stdin ends well after the camera request has paused the module.
+        Thread.Sleep(3000);
+        p.StandardInput.Close();
+        Assert.True(p.WaitForExit(60_000), "the run did not end");
+        p.WaitForExit();
 
-        Assert.Equal(1, r.ExitCode);
-        Assert.Contains("standard input has ended and nothing else can answer it", r.Stderr);
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("standard input has ended and nothing else can answer it", stderr.ToString());
         // The scene request waited behind the dialog and never ran.
-        Assert.DoesNotContain(r.Stdout, l => l.Contains("Unable to load scene - Nope"));
+        Assert.DoesNotContain("Unable to load scene - Nope", stdout.Result);
+    }
+
+    public static TheoryData<string, string[]> RunEnds => new()
+    {
+        // how the run ends while a recording runs (and, in the scenario, while another is being finished)
+        { "stdin ends", new[] { "--host", "stdio", "--headless", "--scene", "TestingVideoRecording" } },
+        { "quit", new[] { "--headless", "--scenario", "SCENARIO" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunEnds))]
+    public void ARunThatEndsWhileRecordingWritesTheFileAndTellsTheHost(string how, string[] args)
+    {
+        var scenario = Path.Combine(_dir, "record.jsonl");
+        File.WriteAllText(scenario, """
+            {"t":0,"call":"LoadScene","arg":{"sceneName":"TestingVideoRecording"}}
+            {"t":0.2,"call":"NativeMessage","arg":{"messageID":"RecordStart"}}
+            {"t":0.5,"call":"NativeMessage","arg":{"messageID":"RecordStop"}}
+            {"t":0.5,"call":"NativeMessage","arg":{"messageID":"RecordStart"}}
+            {"t":0.6,"quit":true}
+            """);
+        string[] stdout;
+        if (how == "stdin ends")
+        {
+            // As a host does: start once the scene is ready, stop, and end stdin at once.
+            using var p = StartInteractive(args);
+            var lines = new List<string>();
+            string WaitFor(string what)
+            {
+                for (var l = p.StandardOutput.ReadLine(); l != null; l = p.StandardOutput.ReadLine())
+                {
+                    lines.Add(l);
+                    if (l.Contains(what)) return l;
+                }
+                return null;
+            }
+            Assert.NotNull(WaitFor("LMHostBridgeSceneReady"));
+            p.StandardInput.WriteLine("{\"call\":\"NativeMessage\",\"arg\":{\"messageID\":\"RecordStart\"}}");
+            p.StandardInput.Flush();
+            Assert.NotNull(WaitFor("LMHostBridgeRecordStarted"));
+            Thread.Sleep(500);
+            p.StandardInput.WriteLine("{\"call\":\"NativeMessage\",\"arg\":{\"messageID\":\"RecordStop\"}}");
+            p.StandardInput.Close();
+            WaitFor("no such line: read to the end");
+            Assert.True(p.WaitForExit(60_000), "the run did not end");
+            Assert.Equal(0, p.ExitCode);
+            stdout = lines.ToArray();
+        }
+        else
+        {
+            var r = Run(null, null, args.Select(a => a == "SCENARIO" ? scenario : a).ToArray());
+            Assert.Equal(0, r.ExitCode);
+            stdout = r.Stdout;
+        }
+
+        var started = stdout.Count(l => l.Contains("LMHostBridgeRecordStarted"));
+        var finished = stdout.Where(l => l.Contains("LMHostBridgeRecordFinished")).ToList();
+        Assert.True(started >= 1, $"{how}: no recording started");
+        Assert.Equal(started, finished.Count);
+        foreach (var line in finished)
+        {
+            var path = System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("payload").GetString();
+            using var d = Lumaron.Platform.Media.MediaDecoder.Open(path);
+            Assert.True(d.HasAudio, $"{how}: {path} has no audio track");
+            var frame = new byte[d.FrameBytes];
+            Assert.True(d.TryReadVideoFrame(frame, out _), $"{how}: {path} has no frame");
+        }
     }
 
     [Theory]
@@ -84,7 +160,9 @@ public partial class EndToEndTests
     }
 
     /// <summary>The program with stdin and stdout as pipes the test holds open.</summary>
-    private Process StartInteractive(params string[] args)
+    private Process StartInteractive(params string[] args) => StartInteractive(new StringBuilder(), args);
+
+    private Process StartInteractive(StringBuilder stderr, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -99,7 +177,7 @@ public partial class EndToEndTests
         foreach (var a in new[] { "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") }.Concat(args))
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
         p.BeginErrorReadLine();
         return p;
     }
