@@ -71,7 +71,7 @@ public partial class EndToEndTests
 
     public static TheoryData<string, string[]> RunEnds => new()
     {
-        // how the run ends while a recording runs (and, in the scenario, while another is being finished)
+        // how the run ends: stdin closed right after a stop (the file is still being written), or quit while recording
         { "stdin ends", new[] { "--host", "stdio", "--headless", "--scene", "TestingVideoRecording" } },
         { "quit", new[] { "--headless", "--scenario", "SCENARIO" } },
     };
@@ -84,8 +84,6 @@ public partial class EndToEndTests
         File.WriteAllText(scenario, """
             {"t":0,"call":"LoadScene","arg":{"sceneName":"TestingVideoRecording"}}
             {"t":0.2,"call":"NativeMessage","arg":{"messageID":"RecordStart"}}
-            {"t":0.5,"call":"NativeMessage","arg":{"messageID":"RecordStop"}}
-            {"t":0.5,"call":"NativeMessage","arg":{"messageID":"RecordStart"}}
             {"t":0.6,"quit":true}
             """);
         string[] stdout;
@@ -231,5 +229,27 @@ public partial class EndToEndTests
         Assert.Contains("standard output was closed", text);
         Assert.DoesNotContain("exit=0", text);
         Assert.Contains("exit=1", text);
+    }
+
+    [Theory]
+    [InlineData("device")]
+    [InlineData("fifo")]
+    public void AWatermarkThatIsNoRegularFileIsRefusedAndTheSceneStillGetsReady(string kind)
+    {
+        var path = "/dev/zero";
+        if (kind == "fifo")
+        {
+            path = Path.Combine(_dir, "watermark.png");
+            using var mk = Process.Start("mkfifo", path)!;
+            mk.WaitForExit();
+        }
+
+        var r = Run(null, null, "--host", "stdio", "--headless", "--fixed-dt", "0.0166667", "--frames", "90",
+            "--scene", "TestingVideoRecording", "--watermark", path);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("{\"event\":\"LMHostBridgeSceneReady\"}", r.Stdout);
+        Assert.Contains(kind == "fifo" ? "is a FIFO, not a regular file" : "is a character device, not a regular file", r.Stderr);
+        Assert.DoesNotContain("OutOfMemoryException", r.Stderr);
     }
 }

@@ -1,3 +1,4 @@
+using Lumaron.Engine.IO;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -33,12 +34,10 @@ public static class SceneRequest
         }
         if (File.Exists(value))
         {
-            try { configJson = File.ReadAllText(value); return true; }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                error = $"cannot read configuration file '{value}': {ex.Message}";
-                return false;
-            }
+            if (LocalFile.TryReadAllText(value, LocalFile.MaxJsonBytes, out configJson, out var readError)) return true;
+            configJson = "";
+            error = $"cannot read configuration file '{value}': {readError}";
+            return false;
         }
         error = $"configuration '{value}' is neither an existing file nor JSON text";
         return false;

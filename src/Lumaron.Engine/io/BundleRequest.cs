@@ -49,6 +49,8 @@ public sealed class BundleRequest : FileRequest, IWaitable
         }
     }
 
+    protected override long MaxBytes => LocalFile.MaxBundleBytes;
+
     protected override object Process(byte[] data, out string error) => BundleContent.Decode(data, _limits, out error);
 
     protected override string ProcessingErrorText(string reason) => $"Failed to load bundle: {reason}";

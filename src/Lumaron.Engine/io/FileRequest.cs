@@ -70,6 +70,9 @@ public abstract class FileRequest : IWaitable, IDisposable
 
     // --- for the kinds of request ----------------------------------------------------------
 
+    /// <summary>The largest file this kind of request reads (see <see cref="LocalFile"/>).</summary>
+    protected virtual long MaxBytes => LocalFile.MaxJsonBytes;
+
     /// <summary>Background thread: turns the file's bytes into the payload, or null with a reason.</summary>
     protected abstract object Process(byte[] data, out string error);
 
@@ -100,12 +103,9 @@ public abstract class FileRequest : IWaitable, IDisposable
                 ? Outcome.Fail(RequestResult.ProtocolError, $"'{path}' is a folder, not a file")
                 : Outcome.Fail(RequestResult.ConnectionError, $"Cannot connect to destination host: no file at '{path}'");
         }
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return Outcome.Fail(RequestResult.ProtocolError, $"cannot read '{path}': {ex.Message}");
-        }
+        // Only a regular file within the kind's limit: a device or FIFO would never end.
+        if (!LocalFile.TryReadAllBytes(path, MaxBytes, out var data, out var readError))
+            return Outcome.Fail(RequestResult.ProtocolError, readError);
         if (_disposed) return Outcome.Fail(RequestResult.ConnectionError, "request released");
         var payload = Process(data, out var reason);
         return payload == null
@@ -166,9 +166,14 @@ public sealed class BytesRequest : FileRequest
 {
     public byte[] Data { get; private set; }
 
-    private BytesRequest(string address) : base(address) { }
+    private readonly long _maxBytes;
 
-    public static BytesRequest Get(string address) => new(address);
+    private BytesRequest(string address, long maxBytes) : base(address) { _maxBytes = maxBytes; }
+
+    /// <summary>A request for at most <paramref name="maxBytes"/> bytes (default: a JSON document's limit).</summary>
+    public static BytesRequest Get(string address, long maxBytes = LocalFile.MaxJsonBytes) => new(address, maxBytes);
+
+    protected override long MaxBytes => _maxBytes;
 
     protected override object Process(byte[] data, out string error) { error = ""; return data; }
     protected override void Accept(object payload) => Data = (byte[])payload;

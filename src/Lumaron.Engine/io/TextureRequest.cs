@@ -16,6 +16,8 @@ public sealed class TextureRequest : FileRequest
 
     public static TextureRequest Get(string address) => new(address);
 
+    protected override long MaxBytes => LocalFile.MaxImageBytes;
+
     /// <summary>
     /// The decoded texture once the request succeeded, else null. Once read it belongs to the
     /// caller; a texture never read is destroyed with the request.

@@ -75,6 +75,8 @@ public partial class LMBaseController
             else
             {
                 error = "failed to load: " + address;
+                // What the reader found (entry, limit, manifest) is for the log; the host hears the address.
+                Log.Error($"BundleAssetLoadTask :: {address}: {request.Error}", this);
             }
             bundle.bundleLoaded = true;
             bundleTask = null; // before the next bundle starts

@@ -98,12 +98,9 @@ public partial class LMBaseController
         string error;
         if (File.Exists(image.imagePath))
         {
-            byte[] bytes = null;
-            try { bytes = File.ReadAllBytes(image.imagePath); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"ImageAssetLoad :: cannot read {image.imagePath}: {ex.Message}", this);
-            }
+            // A device or FIFO named as a picture is refused before anything is read from it.
+            if (!LocalFile.TryReadAllBytes(image.imagePath, LocalFile.MaxImageBytes, out var bytes, out var readError))
+                Log.Warning($"ImageAssetLoad :: {readError}", this);
             if (bytes != null)
             {
                 var texture = new Texture2D(2, 2) { Name = image.imageID };

@@ -121,11 +121,16 @@ public partial class LMBaseController : Behaviour, IResourceUser
 
     // --- small services -----------------------------------------------------------------
 
-    /// <summary>The whole file as UTF-8 text (a byte-order mark is honoured); "" when there is no file.</summary>
+    /// <summary>
+    /// The whole file as UTF-8 text (a byte-order mark is honoured); "" when there is no file, and
+    /// "" with a log line when it is no regular file or larger than a JSON document may be.
+    /// </summary>
     public static string ReadJson(string path)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return "";
-        return File.ReadAllText(path, Encoding.UTF8);
+        if (LocalFile.TryReadAllText(path, LocalFile.MaxJsonBytes, out var text, out var error)) return text;
+        Log.Error($"ReadJson :: {error}");
+        return "";
     }
 
     /// <summary>Creates or replaces the file with the text as UTF-8 (no byte-order mark).</summary>

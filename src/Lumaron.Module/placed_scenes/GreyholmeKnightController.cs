@@ -56,11 +56,22 @@ public class GreyholmeKnightController : LMBaseController
         }
 
         // The built-in folder is not a plain folder on every platform; the bundle is read from a copy.
-        var builtIn = Application.StreamingAssetsPath;
-        if (!string.IsNullOrEmpty(builtIn) && sceneParams.assetsRoot.Contains(builtIn, StringComparison.Ordinal))
+        // Only a folder really inside it is copied: full paths, so "<built-in>/../.." is not.
+        if (IsInside(Application.StreamingAssetsPath, sceneParams.assetsRoot))
         {
             var copy = Path.Combine(Application.PersistentDataPath, sceneParams.sceneName);
-            DirectoryCopy.Copy(sceneParams.assetsRoot, copy, true); // a missing folder ends creation here
+            try
+            {
+                DirectoryCopy.Copy(sceneParams.assetsRoot, copy, true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // One line and a scene error: the scene cannot get ready without its bundle.
+                var reason = $"GreyholmeKnight :: the assets folder cannot be copied ({ex.GetType().Name}: {ex.Message})";
+                Log.Error(reason, this);
+                LMHostBridge.CallSceneError(reason);
+                return;
+            }
             sceneParams.assetsRoot = copy;
         }
 
@@ -85,6 +96,23 @@ public class GreyholmeKnightController : LMBaseController
         VideoAssetsLoad();
         BundleAssetsLoad();
         StartTask(StartAsync());
+    }
+
+    /// <summary>True when <paramref name="path"/> is <paramref name="folder"/> or lies below it, after normalising both.</summary>
+    public static bool IsInside(string folder, string path)
+    {
+        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(path)) return false;
+        string f, p;
+        try
+        {
+            f = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+            p = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+        return p == f || p.StartsWith(f + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     /// <summary>The sub-folder of the assets root holding the bundle built for the platform.</summary>

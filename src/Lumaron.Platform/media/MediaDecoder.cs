@@ -54,6 +54,8 @@ public sealed unsafe class MediaDecoder : IDisposable
         var full = System.IO.Path.GetFullPath(path);
         if (Directory.Exists(full)) throw new MediaException(path, "is a folder, not a video file", NativeMedia.ErrOpen);
         if (!File.Exists(full)) throw new MediaException(path, "no such file", NativeMedia.ErrOpen);
+        // A device or FIFO would hold the demuxer for good.
+        if (!LocalFile.TryCheck(full, LocalFile.MaxVideoBytes, out var refused)) throw new MediaException(path, refused, NativeMedia.ErrOpen);
         DecoderHandle h;
         int rc;
         fixed (byte* p = NativeMedia.Utf8(full)) rc = NativeMedia.lm_dec_open(p, out h);

@@ -12,12 +12,9 @@ public static class WavFile
     /// <exception cref="MediaException">Missing, not a WAV, or an encoding other than the two above.</exception>
     public static Clip Read(string path)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new MediaException(path, e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message, NativeMedia.ErrOpen, e);
-        }
+        if (!File.Exists(path)) throw new MediaException(path, "no such file", NativeMedia.ErrOpen);
+        if (!LocalFile.TryReadAllBytes(path, LocalFile.MaxSoundBytes, out var bytes, out var error))
+            throw new MediaException(path, error, NativeMedia.ErrOpen);
         return Parse(bytes, path);
     }
 

@@ -221,3 +221,55 @@ public sealed class BundleLoadChainTests : IDisposable
         Assert.Equal(before, Counts);
     }
 }
+
+public sealed class BundleRefusalLogTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("lumaron-bundles").FullName;
+    private ModuleWorld _w;
+
+    public void Dispose()
+    {
+        _w?.Dispose();
+        Directory.Delete(_root, true);
+    }
+
+    public static TheoryData<string, byte[], string> Refused => new()
+    {
+        // case, bundle file bytes, what the log must say besides the address
+        { "not a zip", "just text"u8.ToArray(), "Failed to load bundle" },
+        { "no manifest", EmptyZip(), "manifest" },
+    };
+
+    private static byte[] EmptyZip()
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, true))
+            using (var w = new StreamWriter(zip.CreateEntry("readme.txt").Open())) w.Write("no manifest here");
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void ARefusedBundleLogsTheReadersReason(string @case, byte[] bytes, string reason)
+    {
+        _w = new ModuleWorld(true, RuntimePlatform.Android, ("Bundles", _ => new SceneObject("Root").AddComponent<BundleProbe>()));
+        _w.LoadScene("{\"sceneName\":\"Bundles\"}");
+        _w.Engine.Step();
+        var probe = (BundleProbe)_w.Bridge.currentController;
+        var path = Path.Combine(_root, "android", "stage.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        probe.BundleAssetInit("stage", _root, "stage.bundle", "Stage");
+
+        probe.BundleAssetsLoad();
+        for (var i = 0; i < 50 && !probe.BundleAssetsLoaded(); i++)
+        {
+            Assert.True(FileRequest.WaitForBackground(_w.Engine, TimeSpan.FromSeconds(30)));
+            _w.Engine.Step();
+        }
+
+        Assert.True(probe.BundleAssetsLoaded(), @case);
+        lock (_w.Logs)
+            Assert.Contains(_w.Logs, e => e.Level == LogLevel.Error && e.Message.Contains("file://" + path) && e.Message.Contains(reason, StringComparison.OrdinalIgnoreCase));
+    }
+}

@@ -137,6 +137,53 @@ public sealed class GreyholmeKnightTests : IDisposable
     }
 
     [Theory]
+    [InlineData("/b/in", "/b/in", true)]
+    [InlineData("/b/in", "/b/in/temp/GreyholmeKnight/", true)]
+    [InlineData("/b/in/", "/b/in/temp", true)]
+    [InlineData("/b/in", "/b/in/temp/../../../../usr/share/doc", false)]
+    [InlineData("/b/in", "/b/in/../in-other", false)]
+    [InlineData("/b/in", "/b/inner", false)]
+    [InlineData("/b/in", "/data/b/in/temp", false)]
+    [InlineData("", "/b/in", false)]
+    public void OnlyAFolderReallyInsideTheBuiltInOneCountsAsInside(string builtIn, string path, bool inside)
+    {
+        Assert.Equal(inside, GreyholmeKnightController.IsInside(builtIn, path));
+    }
+
+    [Fact]
+    public void AnAssetsFolderThatClimbsOutOfTheBuiltInOneIsNotCopied()
+    {
+        var builtIn = Path.Combine(_temp, "built-in");
+        var outside = Path.Combine(_temp, "outside");
+        Directory.CreateDirectory(Path.Combine(builtIn, "temp"));
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "not for the data folder");
+        Start(Path.Combine(builtIn, "temp", "..", "..", "outside"), builtIn: builtIn);
+        PlacementRoom.Run(_w, 2);
+
+        Assert.False(Directory.Exists(Path.Combine(Data, "GreyholmeKnight")), "the tree outside the built-in folder was copied");
+    }
+
+    [Fact]
+    public void ACopyThatFailsIsOneLogLineAndASceneErrorNamingTheFailure()
+    {
+        var builtIn = Path.Combine(_temp, "built-in");
+        var folder = Path.Combine(builtIn, "temp", "Blocked");
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(BuiltInKnight, "config.json"), Path.Combine(folder, "config.json"));
+        using (var p = System.Diagnostics.Process.Start("mkfifo", Path.Combine(folder, "pipe"))!) p.WaitForExit();
+        Start(folder, builtIn: builtIn);
+        PlacementRoom.Run(_w, 2);
+
+        var error = Assert.Single(_w.Payloads("LMHostBridgeSceneError"));
+        Assert.StartsWith("GreyholmeKnight :: the assets folder cannot be copied (IOException: ", error);
+        Assert.Contains("is a FIFO, not a regular file", error);
+        lock (_w.Logs) Assert.DoesNotContain(_w.Logs, l => l.Message.Contains("   at "));
+        Assert.Equal(0, _w.Count("LMHostBridgeSceneReady"));
+        Assert.False(_c.bBundleLoaded);
+    }
+
+    [Theory]
     [InlineData(4f, 4f)]
     [InlineData(25f, 10f)]
     public void ATouchOnTheFloorMovesTheKnightThereFacingTheUserWhileTheCircleGrows(float distance, float expected)

@@ -70,4 +70,24 @@ public sealed class DirectoryCopyTests : IDisposable
         Assert.Equal("Source directory does not exist or could not be found: " + missing, ex.Message);
         Assert.Equal(new[] { "keep.txt" }, Files(Dest));
     }
+
+    [Fact]
+    public void ATreeOverALimitOrWithAFifoIsRefusedBeforeTheOldCopyIsTouched()
+    {
+        Directory.CreateDirectory(Dest);
+        File.WriteAllText(Path.Combine(Dest, "old.txt"), "kept");
+
+        for (var i = 0; i <= DirectoryCopy.MaxFiles; i++) Write($"many/{i}.txt");
+        var tooMany = Assert.ThrowsAny<IOException>(() => DirectoryCopy.Copy(Src, Dest, true));
+        Assert.Contains($"more than {DirectoryCopy.MaxFiles} files", tooMany.Message);
+
+        Directory.Delete(Src, true);
+        Write("config.json", "{}");
+        using (var p = System.Diagnostics.Process.Start("mkfifo", Path.Combine(Src, "pipe"))!) p.WaitForExit();
+        var copy = Task.Run(() => Assert.ThrowsAny<IOException>(() => DirectoryCopy.Copy(Src, Dest, true)));
+        Assert.True(copy.Wait(TimeSpan.FromSeconds(10)), "the copy blocked on the FIFO");
+        Assert.Contains("is a FIFO, not a regular file", copy.Result.Message);
+
+        Assert.Equal(new[] { "old.txt" }, Files(Dest));
+    }
 }
