@@ -79,13 +79,17 @@ public sealed class CameraRenderer : ICameraRenderer
         _lastCameras.Clear();
         LastFrameDrawCalls = 0;
         var hookSet = new HashSet<Component>(engine.CameraHookComponents(), ReferenceEqualityComparer.Instance);
+        var screenDrawn = false;
         foreach (var camera in Camera.AllCameras())
         {
             // An earlier camera's hooks may have switched this one off.
             if (!camera.IsActiveAndEnabled || camera.Object == null) continue;
             _lastCameras.Add(camera);
             RenderCamera(camera, hookSet);
+            if (camera.TargetTexture == null) screenDrawn = true;
         }
+        // No camera drew the screen: it shows nothing (black), not the last frame of the scene before.
+        if (!screenDrawn && Graphics.IsAvailable) GraphicsDevice.Display.Clear(Color.Black);
         DrawCanvases();
         Graphics.EndFrameTemporaries();
     }

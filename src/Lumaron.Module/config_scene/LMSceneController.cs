@@ -96,6 +96,7 @@ public class LMSceneController : LMBaseController
 
     public void SceneUpdate()
     {
+        if (IsCleanedUp) return;   // leaving: the shared scene record already names the next scene's folder
         if (sceneIndexCurrent != sceneIndex || configChanged)
         {
             if (sceneIndexCurrent >= 0) SceneUnload();

@@ -33,6 +33,7 @@ public partial class LMBaseController
     /// <summary>Loads the first bundle not yet attempted; each completion calls this again.</summary>
     public void BundleAssetLoadNext()
     {
+        if (IsCleanedUp) return;
         BundleAsset bundle = null;
         foreach (var candidate in bundleAssets)
             if (!candidate.bundleLoaded) { bundle = candidate; break; }

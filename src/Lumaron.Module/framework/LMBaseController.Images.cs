@@ -57,6 +57,7 @@ public partial class LMBaseController
     /// <summary>Loads the first image not yet attempted; each completion calls this again.</summary>
     public void ImageAssetLoadNext()
     {
+        if (IsCleanedUp) return;
         ImageAsset image = null;
         foreach (var candidate in imageAssets)
             if (!candidate.imageLoaded) { image = candidate; break; }
@@ -95,6 +96,7 @@ public partial class LMBaseController
     /// <summary>Reads and decodes the image now. An existing file counts as loaded even when it does not decode.</summary>
     public void ImageAssetLoad(ImageAsset image)
     {
+        if (IsCleanedUp) return;
         string error;
         if (File.Exists(image.imagePath))
         {

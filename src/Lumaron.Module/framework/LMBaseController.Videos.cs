@@ -41,6 +41,7 @@ public partial class LMBaseController
     /// <summary>Gives every declared video without a player one, in declaration order, and starts it.</summary>
     public void VideoAssetsLoad()
     {
+        if (IsCleanedUp) return;
         // VideoPlay may be overridden to declare or release videos; walk a copy.
         foreach (var video in videoAssets.ToArray())
         {

@@ -80,6 +80,12 @@ public partial class LMBaseController : Behaviour, IResourceUser
     protected override void OnFrame()
     {
         base.OnFrame();
+        if (IsCleanedUp)
+        {
+            // Leaving: the host still hears the frame, nothing else of this scene happens.
+            LMHostBridge.CallFrameUpdate();
+            return;
+        }
         if (!bReady)
         {
             bReady = SceneReady();
@@ -95,9 +101,16 @@ public partial class LMBaseController : Behaviour, IResourceUser
         }
     }
 
+    /// <summary>
+    /// True once <see cref="CleanUp"/> has run: the controller is leaving, and the scene record it
+    /// shares with the bridge already describes the next scene, so it does no more asset work.
+    /// </summary>
+    public bool IsCleanedUp { get; private set; }
+
     /// <summary>Stops the load tasks and releases every declared asset; recording and QR are left alone.</summary>
     public virtual void CleanUp()
     {
+        IsCleanedUp = true;
         BundleAssetLoadTaskKill();
         ImageAssetLoadTaskKill();
         BundleAssetsKill();

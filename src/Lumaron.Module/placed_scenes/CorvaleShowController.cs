@@ -253,5 +253,7 @@ public class CorvaleShowController : LMBaseController
     {
         if (renderer == null || !renderer.IsAlive) return;
         renderer.Material.MainTexture = null;
+        // The scene goes at the next frame; this frame must not draw a plain white quad (nor record one).
+        renderer.Enabled = false;
     }
 }

@@ -262,4 +262,27 @@ public class CameraRendererPixelTests
             Assert.Equal(Blue, Pixels.At(px, display.Width, 3, display.Height - 3));
         });
     }
+
+    [GpuFact]
+    public void AFrameWithoutACameraOnTheScreenShowsBlackNotTheFrameBefore()
+    {
+        InWorld(world =>
+        {
+            var cam = world.Camera();
+            cam.BackgroundColor = new Color(1f, 0f, 0f, 1f);
+            world.Engine.Step();
+            var display = GraphicsDevice.Display;
+            Assert.Equal(Red, Pixels.At(display.ReadPixels(), display.Width, 10, 10));
+
+            // Only a camera drawing into a texture is left: nothing draws the screen any more.
+            cam.TargetTexture = new RenderTarget(16, 16, 24);
+            world.Engine.Step();
+            Assert.Equal(Black, Pixels.At(display.ReadPixels(), display.Width, 10, 10));
+
+            cam.Object.SetActive(false);
+            GraphicsDevice.Display.Clear(Color.White);
+            world.Engine.Step();
+            Assert.Equal(Black, Pixels.At(display.ReadPixels(), display.Width, 10, 10));
+        });
+    }
 }

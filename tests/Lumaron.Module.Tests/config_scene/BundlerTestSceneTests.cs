@@ -32,6 +32,30 @@ public sealed class BundlerTestSceneTests : IDisposable
         throw new Xunit.Sdk.XunitException("the bundle test scene never finished building");
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void LeftWhileStillLoadingTheSceneDoesNoMoreAssetWork(int framesBeforeLeaving)
+    {
+        var logs = new List<string>();
+        _app.Engine.Log.AddSink(e => { lock (logs) logs.Add(e.Message); });
+        var elsewhere = Path.Combine(Path.GetTempPath(), $"lumaron-elsewhere-{Guid.NewGuid():N}");
+        _app.LoadScene("{\"sceneName\":\"LMBundlerTest\"}");
+        for (var i = 0; i < framesBeforeLeaving; i++) _app.Step();
+        var leaving = (LMBaseController)LMHostBridge.Instance.currentController;
+
+        _app.LoadScene($"{{\"sceneName\":\"EmptyScene\",\"assetsRoot\":\"{elsewhere}\"}}");
+        for (var i = 0; i < 30; i++)
+        {
+            FileRequest.WaitForBackground(_app.Engine, TimeSpan.FromSeconds(30));
+            _app.Step();
+        }
+
+        Assert.True(leaving.IsCleanedUp);
+        lock (logs) Assert.DoesNotContain(logs, m => m.Contains(elsewhere) || m.Contains("does not exist"));
+    }
+
     [Fact]
     public void TheDevelopmentFolderBuildsImagesGroupsTheTaggedBundleAndItsGrade()
     {

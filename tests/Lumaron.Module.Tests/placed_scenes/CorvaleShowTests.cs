@@ -359,6 +359,26 @@ public class CorvaleShowTests : IClassFixture<CorvaleShowFiles>
     }
 
     [Fact]
+    public void WhatLeavingEmptiesIsNotDrawnInTheFrameBeforeTheSceneGoes()
+    {
+        var folder = _files.Folder();
+        var w = new ModuleWorld(true, RuntimePlatform.Android, ("CorvaleShow", CorvaleShowSetup.Build));
+        using var _ = w;
+        SimulatedDevice.Install(w.Engine, SimEnvironment.Parse(NoPlanes, "room.json"), DeviceProfile.Named("default"));
+        w.LoadScene(Json.ToJson(new SceneParamsSerialized { sceneName = "CorvaleShow", assetsRoot = folder }));
+        w.Engine.Step();
+        var c = (CorvaleShowController)w.Bridge.currentController;
+        Assert.True(StepUntil(w, () => c.IsReady));
+        var renderers = new[] { c.videoMR1, c.videoMR2, c.floorTargetQuad.GetComponent<MeshRenderer>(), c.imageBackgroundQuad.GetComponent<MeshRenderer>() };
+        Assert.All(renderers, r => Assert.True(r.Enabled && r.Object.ActiveInHierarchy));
+
+        w.LoadScene("{\"sceneName\":\"EmptyScene\"}");
+
+        // The frame that still runs the old scene draws none of the emptied quads.
+        Assert.All(renderers, r => Assert.False(r.Enabled && r.Object.ActiveInHierarchy, $"{r.Object.Name} would be drawn without its texture"));
+    }
+
+    [Fact]
     public void TheDevelopmentFolderIsTheDefault_AndItsShowGetsReady()
     {
         var cache = Directory.CreateTempSubdirectory("lumaron-corvale-app").FullName;
