@@ -76,22 +76,33 @@ public sealed class SceneManager
         if (def == null) return;
         _pending = null;
 
-        var old = _active;
-        if (old != null)
-        {
-            foreach (var root in old.Roots.ToArray()) _engine.Lifecycle.DestroyObject(root);
-            old.IsLoaded = false;
-            old.Roots.Clear();
-            _active = null;
-            Notify(() => SceneUnloaded?.Invoke(old), "scene unloaded");
-        }
-
+        // From the old scene's teardown on, new objects belong to the scene being loaded: one made by
+        // an OnDisabled or OnDestroyed hook (or an unload handler) would otherwise join the old
+        // scene's roots as they are cleared, and live on with no scene to find, sweep or destroy it.
         var scene = new Scene(def.Name, def.Path, _buildList.IndexOf(def));
         _building = scene;
-        try { def.Build(scene); }
-        catch (Exception ex) { Log.Exception(ex, $"building scene '{def.Name}'"); }
-        finally { _building = null; }
+        try
+        {
+            var old = _active;
+            if (old != null)
+            {
+                foreach (var root in old.Roots.ToArray()) _engine.Lifecycle.DestroyObject(root);
+                old.IsLoaded = false;
+                old.Roots.Clear();
+                _active = null;
+                Notify(() => SceneUnloaded?.Invoke(old), "scene unloaded");
+            }
 
+            try { def.Build(scene); }
+            catch (Exception ex) { Log.Exception(ex, $"building scene '{def.Name}'"); }
+            FinishLoad(old, scene);
+        }
+        finally { _building = null; }
+    }
+
+    private void FinishLoad(Scene old, Scene scene)
+    {
+        _building = null;
         _active = scene;
         scene.IsLoaded = true;
         Notify(() => ActiveSceneChanged?.Invoke(old, scene), "active scene changed");

@@ -46,6 +46,51 @@ public class SceneTests
         Assert.Equal(new[] { "active ->Test", "loaded Test", "unloaded Test", "active Test>Second", "loaded Second" }, events);
     }
 
+    /// <summary>Makes an object from its teardown hooks, as clean-up code sometimes does.</summary>
+    private sealed class MakesOnTeardown : Behaviour
+    {
+        public string Hook;
+        protected override void OnDisabled() { base.OnDisabled(); if (Hook == "OnDisabled") Make(); }
+        protected override void OnDestroyed() { base.OnDestroyed(); if (Hook == "OnDestroyed") Make(); }
+        private static void Make() => new SceneObject("made-in-teardown").AddComponent<FrameCounter>();
+    }
+
+    private sealed class FrameCounter : Behaviour
+    {
+        public int Frames;
+        protected override void OnFrame() { base.OnFrame(); Frames++; }
+    }
+
+    [Theory]
+    [InlineData("OnDisabled")]
+    [InlineData("OnDestroyed")]
+    public void AnObjectMadeWhileTheOldSceneIsTornDownBelongsToTheSceneBeingLoaded(string hook)
+    {
+        using var w = new TestWorld((s, j) => new SceneObject("leaver").AddComponent<MakesOnTeardown>().Hook = hook,
+            ("Second", (s, j) => new SceneObject("b")),
+            ("Third", (s, j) => new SceneObject("c")));
+        var scenes = w.Engine.Scenes;
+        w.Engine.Step();
+
+        scenes.LoadScene("Second");
+        w.Engine.Step();
+        var made = SceneObject.Find("made-in-teardown");
+        Assert.NotNull(made);
+        Assert.Contains(made, scenes.ActiveScene.RootObjects);
+        var counter = Assert.Single(scenes.FindAll<FrameCounter>());
+        w.Engine.Step();
+        Assert.True(counter.Frames >= 1);
+
+        // It goes with the scene it belongs to.
+        scenes.LoadScene("Third");
+        w.Engine.Step();
+        Assert.True(made.IsDestroyed);
+        var frames = counter.Frames;
+        w.Engine.Step();
+        Assert.Equal(frames, counter.Frames);
+        Assert.Empty(scenes.FindAll<FrameCounter>());
+    }
+
     [Fact]
     public void UnknownSceneIsRefusedAndTheLoadedSceneStays()
     {
