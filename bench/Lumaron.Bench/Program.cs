@@ -17,8 +17,10 @@ var all = new Dictionary<string, Action>
     ["scenes"] = ScenesBench.Run,
     ["mural"] = MuralBench.Run,
     ["vivix"] = VivixBench.Run,
+    ["switch-soak"] = SwitchSoakBench.Run,
 };
-var selected = args.Length == 0 ? all.Keys.ToArray() : args;
+// The soak runs minutes: only when named.
+var selected = args.Length == 0 ? all.Keys.Where(k => k != "switch-soak").ToArray() : args;
 foreach (var name in selected)
 {
     if (!all.TryGetValue(name, out var run)) { Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", all.Keys)}"); return 2; }

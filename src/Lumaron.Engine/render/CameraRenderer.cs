@@ -79,17 +79,20 @@ public sealed class CameraRenderer : ICameraRenderer
         _lastCameras.Clear();
         LastFrameDrawCalls = 0;
         var hookSet = new HashSet<Component>(engine.CameraHookComponents(), ReferenceEqualityComparer.Instance);
+        var cameras = Camera.AllCameras();
+        // No camera draws the screen: it shows nothing (black), not the last frame of the scene
+        // before. Cleared first, so a camera hook that copies its picture to the screen still shows.
         var screenDrawn = false;
-        foreach (var camera in Camera.AllCameras())
+        foreach (var camera in cameras)
+            if (camera.IsActiveAndEnabled && camera.Object != null && camera.TargetTexture == null) screenDrawn = true;
+        if (!screenDrawn && Graphics.IsAvailable) GraphicsDevice.Display.Clear(Color.Black);
+        foreach (var camera in cameras)
         {
             // An earlier camera's hooks may have switched this one off.
             if (!camera.IsActiveAndEnabled || camera.Object == null) continue;
             _lastCameras.Add(camera);
             RenderCamera(camera, hookSet);
-            if (camera.TargetTexture == null) screenDrawn = true;
         }
-        // No camera drew the screen: it shows nothing (black), not the last frame of the scene before.
-        if (!screenDrawn && Graphics.IsAvailable) GraphicsDevice.Display.Clear(Color.Black);
         DrawCanvases();
         Graphics.EndFrameTemporaries();
     }

@@ -39,6 +39,8 @@ public sealed class ARRuntime : IFrameSystem
     internal readonly ARNotifier<ARSessionStateChangedEventArgs> StateChanged = new("AR session state changed");
 
     internal readonly List<ARSession> Sessions = new();
+    /// <summary>Every session behaviour of the loaded scenes, enabled or not (the editor's simulation runs for these).</summary>
+    internal readonly List<ARSession> SceneSessions = new();
     internal readonly List<ARCameraManager> CameraManagers = new();
     internal readonly List<ARPlaneManager> PlaneManagers = new();
     internal readonly List<ARPointCloudManager> PointCloudManagers = new();
@@ -185,9 +187,17 @@ public sealed class ARRuntime : IFrameSystem
 
     // --- session ------------------------------------------------------------------------
 
+    /// <summary>
+    /// A session is wanted while a session behaviour is enabled; in the editor, as an editor's device
+    /// simulation does, while the loaded scene has one at all: the module skips the AR start-up
+    /// there and never switches it on, yet the camera follows the device and the room is drawn.
+    /// </summary>
+    private bool SessionWanted =>
+        Sessions.Count > 0 || (Engine.Application.IsEditor && SceneSessions.Exists(s => !s.IsDestroyed && s.Object is { ActiveInHierarchy: true }));
+
     private void AdvanceSession(float dt)
     {
-        if (Sessions.Count == 0)
+        if (!SessionWanted)
         {
             _autoInstallTried = false;
             if (IsSessionRunning) SetState(ARSessionState.Ready);

@@ -52,6 +52,20 @@ public class ARSession : Behaviour
     /// <summary>Forgets every trackable; tracking starts over from the device's current pose.</summary>
     public void Reset() => ARRuntime.Current.Reset();
 
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        // The editor simulates the device for every session of the scene, switched on or not.
+        var r = ARRuntime.Current;
+        if (!r.SceneSessions.Contains(this)) r.SceneSessions.Add(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        ARRuntime.Current.SceneSessions.Remove(this);
+    }
+
     protected override void OnEnabled()
     {
         base.OnEnabled();

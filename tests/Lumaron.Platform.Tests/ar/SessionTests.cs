@@ -33,6 +33,32 @@ public class SessionTests
         Assert.Equal(afterInstall, again.Result);
     }
 
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxEditor, true)]
+    [InlineData(RuntimePlatform.OSXEditor, true)]
+    [InlineData(RuntimePlatform.Android, false)]
+    public void TheEditorSimulatesTheDeviceForTheScenesSessionEvenSwitchedOff(RuntimePlatform platform, bool simulated)
+    {
+        using var w = new ARWorld(platform: platform);
+        Assert.False(w.Session.Enabled);
+        w.Engine.Steps(60);
+
+        Assert.Equal(simulated, ARSession.State == ARSessionState.SessionTracking);
+        // The AR camera follows the device: a step of one metre to the side moves it one metre.
+        var camera = w.CameraManager.Transform;
+        var before = camera.Position;
+        w.Device.SetPose(new Vector3(1, 1.4f, -1.5f), new Vector3(90, 0, 0));
+        w.Engine.Steps(2);
+        var moved = (camera.Position - before).Magnitude;
+        Assert.Equal(simulated ? 1f : 0f, moved, 2);
+
+        // Leaving the scene for one without a session ends the simulation.
+        if (!simulated) return;
+        w.Session.Object.SetActive(false);
+        w.Engine.Steps(2);
+        Assert.Equal(ARSessionState.Ready, ARSession.State);
+    }
+
     [Fact]
     public void TheFrameworkNamesTheARObjectLayerInItsOwnEngineOnly()
     {
