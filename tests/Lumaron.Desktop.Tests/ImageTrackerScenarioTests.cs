@@ -54,4 +54,17 @@ public class ImageTrackerScenarioTests : IDisposable
             "Stop\",\"payload\":\"comet-alpha", "Play\",\"payload\":\"atlas-scene", "Stop\",\"payload\":\"atlas-scene",
         }, artwork.Select(l => l[(l.IndexOf("Artwork", StringComparison.Ordinal) + 7)..l.LastIndexOf('"')]));
     }
+
+    [Fact]
+    public void TheVendorSdkFindsThePrintAndItsCameraFramesReachTheQrScanner()
+    {
+        var (exit, stdout, stderr) = Play("sdk-image-tracker.jsonl");
+        Assert.True(exit == 0, string.Join("\n", stderr.Split('\n').Where(l => l.StartsWith("FAIL"))));
+        Assert.Equal("5 passed, 0 failed", stdout[^1]);
+        // no code is reported before the poster is in view, and it is reported again while it stays
+        var qr = stdout.Select((l, i) => (l, i)).Where(x => x.l.Contains("LMHostBridgeQRCodeFound")).ToArray();
+        Assert.True(qr.Length >= 2);
+        Assert.All(qr, x => Assert.Contains("\"payload\":\"lumaron-ar:room\"", x.l));
+        Assert.True(qr[0].i > Array.FindIndex(stdout, l => l.Contains("LMHostBridgeTargetLost")));
+    }
 }

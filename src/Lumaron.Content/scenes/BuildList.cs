@@ -14,6 +14,7 @@ public static class BuildList
         scenes.AddToBuild("Assets/Scenes/Vivix.scene", VivixSetup.Build);
         scenes.AddToBuild("Assets/Scenes/MuralCapture.scene", MuralCaptureSetup.Build);
         scenes.AddToBuild("Assets/Scenes/DeviceImageTracker.scene", DeviceImageTrackerSetup.Build);
+        scenes.AddToBuild("Assets/Scenes/SdkImageTracker.scene", SdkImageTrackerSetup.Build);
         scenes.AddToBuild("Assets/Scenes/Sprout.scene", SproutSetup.Build);
     }
 }

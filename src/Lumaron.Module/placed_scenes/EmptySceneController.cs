@@ -17,6 +17,7 @@ public class EmptySceneController : LMBaseController
         ("Testing Video Recording", "TestingVideoRecording", ""),
         ("Vivix", "Vivix", "temp/Vivix"),
         ("VivixFace", "VivixFace", "temp/Vivix"),
+        ("Testing SDK Image Target", "SdkImageTracker", "temp/SdkImageTracker"),
     };
 
     protected override void OnDebugOverlay()

@@ -17,6 +17,11 @@ public sealed class DeviceProfile
     public float VerticalFieldOfView = 62f;
     /// <summary>Width of the CPU camera image; its height follows the screen's aspect.</summary>
     public int CameraImageWidth = 160;
+    /// <summary>
+    /// Size of the vendor image-tracking SDK's camera image (landscape sensor size, used portrait:
+    /// this many pixels across the phone's width and its height across the phone's height).
+    /// </summary>
+    public int SdkCameraImageWidth = 720;
 
     /// <summary>Seconds a surface must be in view (added up) before its plane appears.</summary>
     public float PlaneDetectionSeconds = 0.5f;

@@ -284,6 +284,35 @@ public sealed class SimulatedDevice : IARDevice
     public void RenderColour(in CameraView view, int width, int height, byte[] rgba) =>
         Caster.RenderColour(view, width, height, rgba, FiguresFor(view));
 
+    private readonly object _offThreadLock = new();
+    private EnvironmentRayCaster _offThreadCaster;
+    private byte[] _offThreadRgba;
+
+    /// <summary>
+    /// A camera picture as grey levels, rows top-first (a camera's luminance plane), made with a
+    /// caster of its own so it can run on another thread while the frame goes on. The room must
+    /// not change meanwhile: room changes happen between frames, and callers wait for the picture
+    /// to finish before the next one.
+    /// </summary>
+    public void RenderCameraImage(in CameraView view, int width, int height, byte[] luminanceTopFirst)
+    {
+        if (luminanceTopFirst.Length < width * height) throw new ArgumentException("the buffer is too small for the picture");
+        lock (_offThreadLock)
+        {
+            _offThreadCaster ??= new EnvironmentRayCaster(Environment);
+            if (_offThreadRgba == null || _offThreadRgba.Length != width * height * 4) _offThreadRgba = new byte[width * height * 4];
+            _offThreadCaster.RenderColour(view, width, height, _offThreadRgba, FiguresFor(view));
+            var rgba = _offThreadRgba;
+            for (var row = 0; row < height; row++)
+            {
+                var src = (height - 1 - row) * width * 4;
+                var dst = row * width;
+                for (var x = 0; x < width; x++, src += 4)
+                    luminanceTopFirst[dst + x] = ARCpuImage.Luma(rgba[src], rgba[src + 1], rgba[src + 2]);
+            }
+        }
+    }
+
     public void RenderLuminance(in CameraView view, int width, int height, byte[] luminance)
     {
         if (luminance.Length < width * height) throw new ArgumentException("the buffer is too small for the picture");
