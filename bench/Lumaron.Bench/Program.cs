@@ -14,6 +14,7 @@ var all = new Dictionary<string, Action>
     ["recording"] = RecordingBench.Run,
     ["circle-packer"] = CirclePackerBench.Run,
     ["sprout"] = SproutBench.Run,
+    ["image-tracking"] = ImageTrackingBench.Run,
     ["scenes"] = ScenesBench.Run,
     ["mural"] = MuralBench.Run,
     ["vivix"] = VivixBench.Run,

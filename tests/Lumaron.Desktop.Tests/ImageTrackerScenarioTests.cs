@@ -67,4 +67,22 @@ public class ImageTrackerScenarioTests : IDisposable
         Assert.All(qr, x => Assert.Contains("\"payload\":\"lumaron-ar:room\"", x.l));
         Assert.True(qr[0].i > Array.FindIndex(stdout, l => l.Contains("LMHostBridgeTargetLost")));
     }
+
+    [Fact]
+    public void TheGalleryRowStandsOnTheFloorInOneMetreSlotsAndATapMovesIt()
+    {
+        var (exit, stdout, stderr) = Play("gallery-wall.jsonl");
+        Assert.True(exit == 0, stderr);
+        Assert.Equal("1 passed, 0 failed", stdout[^1]);
+        var probes = stdout.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+        float[] Pos(int i) => probes[i].GetProperty("position").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+        var before = Pos(0);
+        var root = Pos(1);
+        Assert.True(root[2] - before[2] > 1f, $"the tap did not move the row ahead: {before[2]} → {root[2]}");
+        var xs = Enumerable.Range(2, 4).Select(i => Pos(i)).ToArray();
+        // the row faces the camera straight ahead, so its slots lie along x, 1.5 m above the root
+        Assert.Equal(new[] { -1.65f, -0.55f, 0.55f, 1.65f }, xs.Select(p => MathF.Round(p[0] - root[0], 2)));
+        Assert.All(xs, p => Assert.Equal(1.5f, p[1] - root[1], 2));
+    }
 }

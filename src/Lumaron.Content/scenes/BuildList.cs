@@ -15,6 +15,7 @@ public static class BuildList
         scenes.AddToBuild("Assets/Scenes/MuralCapture.scene", MuralCaptureSetup.Build);
         scenes.AddToBuild("Assets/Scenes/DeviceImageTracker.scene", DeviceImageTrackerSetup.Build);
         scenes.AddToBuild("Assets/Scenes/SdkImageTracker.scene", SdkImageTrackerSetup.Build);
+        scenes.AddToBuild("Assets/Scenes/GalleryWall.scene", GalleryWallSetup.Build);
         scenes.AddToBuild("Assets/Scenes/Sprout.scene", SproutSetup.Build);
     }
 }

@@ -18,6 +18,7 @@ public class EmptySceneController : LMBaseController
         ("Vivix", "Vivix", "temp/Vivix"),
         ("VivixFace", "VivixFace", "temp/Vivix"),
         ("Testing SDK Image Target", "SdkImageTracker", "temp/SdkImageTracker"),
+        ("Gallery Wall", "GalleryWall", "temp/Artworks"),
     };
 
     protected override void OnDebugOverlay()
