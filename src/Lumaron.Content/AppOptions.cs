@@ -18,6 +18,8 @@ public sealed class AppOptions
 
     /// <summary>Name of the simulated device's profile (see <c>DeviceProfile.Names</c>).</summary>
     public string DeviceProfile = "default";
+    /// <summary>Width of the vendor SDK's camera images; 0 keeps the profile's.</summary>
+    public int CameraImageWidth;
     /// <summary>The room the simulated device moves through, already loaded; null: <see cref="EnvironmentFile"/>.</summary>
     public SimEnvironment Environment;
     /// <summary>Environment file read when <see cref="Environment"/> is null; null: environments/default.json next to the program.</summary>

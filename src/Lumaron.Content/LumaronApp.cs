@@ -34,6 +34,7 @@ public sealed class LumaronApp : IDisposable
     {
         // Checked before the engine exists, so a bad set-up leaves nothing half made.
         var profile = DeviceProfile.Named(options.DeviceProfile ?? "default");
+        if (options.CameraImageWidth > 0) profile.SdkCameraImageWidth = options.CameraImageWidth;
         var environment = options.Environment ?? LoadEnvironment(options.EnvironmentFile);
 
         Engine = new EngineRuntime();

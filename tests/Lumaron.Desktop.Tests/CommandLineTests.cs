@@ -164,6 +164,8 @@ public class CommandLineTests
         { "--microphone", "{notwav}", "not a usable WAV file", 1 },
         { "--microphone", "device:", "name of a capture device", 1 },
         { "--microphone", "noise", "not silence, tone, device:NAME", 1 },
+        { "--camera-image-width", "8", "from 16 to 4096, not '8'", 1 },
+        { "--camera-image-width", "wide", "whole number of pixels", 1 },
     };
 
     [Theory]

@@ -85,4 +85,12 @@ public class ImageTrackerScenarioTests : IDisposable
         Assert.Equal(new[] { -1.65f, -0.55f, 0.55f, 1.65f }, xs.Select(p => MathF.Round(p[0] - root[0], 2)));
         Assert.All(xs, p => Assert.Equal(1.5f, p[1] - root[1], 2));
     }
+
+    [Fact]
+    public void APrintTakenDownHungUpAndMovedAwayIsLostFoundAndLostWithThePhoneHeldStill()
+    {
+        var (exit, stdout, stderr) = Play("device-image-tracker-print-away.jsonl");
+        Assert.True(exit == 0, string.Join("\n", stderr.Split('\n').Where(l => l.StartsWith("FAIL"))));
+        Assert.Equal("7 passed, 0 failed", stdout[^1]);
+    }
 }

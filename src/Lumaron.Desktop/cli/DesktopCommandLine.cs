@@ -40,6 +40,7 @@ public sealed class DesktopCommandLine
         Add<string>("--screenshot", "FILE", "Save a PNG of the phone screen at exit", OptionValues.TryParsePath, (o, v) => o.Screenshot = v);
         AddFlag("--headless", "No visible window (a hidden one when an X display exists, else no graphics at all)", o => o.Headless = true);
         Add<string>("--device-profile", "NAME", $"Kind of phone the simulated AR device is: {string.Join(", ", DeviceProfile.Names)} (default: default)", OptionValues.TryParseDeviceProfile, (o, v) => o.DeviceProfile = v);
+        Add<int>("--camera-image-width", "N", "Width in pixels of the vendor SDK's camera images (16 to 4096; the height follows the screen; default 720)", OptionValues.TryParseCameraImageWidth, (o, v) => o.CameraImageWidth = v);
         Add<string>("--environment", "FILE", "Room the simulated AR device moves through (default: environments/default.json next to the program)", OptionValues.TryParseExistingFile, (o, v) => o.EnvironmentFile = v);
         Add<PermissionMode>("--permissions", "grant|ask|deny", "How the phone answers permission requests: all granted, the platform's dialog asks, all refused (default grant)", OptionValues.TryParsePermissions, (o, v) => o.Permissions = v);
         Add<string>("--microphone", "silence|tone|FILE.wav|device:NAME", "The phone's microphone: silence, a 440 Hz tone, a WAV file (looped) or a capture device (default silence)", OptionValues.TryParseMicrophone, (o, v) => o.Microphone = v);
@@ -166,6 +167,14 @@ public static class OptionValues
         }
         value = default;
         error = $"unknown host '{text}' (expected panel, stdio or none)";
+        return false;
+    }
+
+    public static bool TryParseCameraImageWidth(string text, out int value, out string error)
+    {
+        error = null;
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value) && value >= 16 && value <= 4096) return true;
+        error = $"camera image width must be a whole number of pixels from 16 to 4096, not '{text}'";
         return false;
     }
 

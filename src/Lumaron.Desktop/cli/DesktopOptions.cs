@@ -34,6 +34,8 @@ public sealed class DesktopOptions
 
     // The emulated phone.
     public string DeviceProfile = "default";
+    /// <summary>Width of the vendor SDK's camera images; 0 keeps the profile's.</summary>
+    public int CameraImageWidth;
     /// <summary>Environment file of the simulated device; null: environments/default.json next to the program.</summary>
     public string EnvironmentFile;
     public PermissionMode Permissions = PermissionMode.Granted;

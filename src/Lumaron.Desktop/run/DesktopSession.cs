@@ -97,6 +97,7 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
             Seed = _options.Seed,
             FixedDelta = fixedDt,
             DeviceProfile = _options.DeviceProfile,
+            CameraImageWidth = _options.CameraImageWidth,
             Environment = environment,
             Permissions = _options.Permissions,
             Microphone = _options.Microphone,

@@ -43,6 +43,9 @@ public sealed class Scenario
         ["permission"] = new(ParsePermission),
         ["moveBox"] = new(ParseMoveBox),
         ["removeBox"] = new(ParseRemoveBox),
+        ["hidePicture"] = new((_, v) => ParsePictureVisible(v, "hidePicture", false)),
+        ["showPicture"] = new((_, v) => ParsePictureVisible(v, "showPicture", true)),
+        ["movePicture"] = new(ParseMovePicture),
         ["expect"] = new((_, v) => ParseExpectation(v, negated: false)),
         ["expectNot"] = new((_, v) => ParseExpectation(v, negated: true)),
         ["quit"] = new((_, _) => w => w.Quit()),
@@ -217,6 +220,40 @@ public sealed class Scenario
         return w =>
         {
             if (w.Room == null || !w.Room.RemoveBox(name)) w.Check(false, $"removeBox: the room has no box named \"{name}\"");
+        };
+    }
+
+    /// <summary>Takes a picture of the room down, or hangs it up again (a print taken away and held up again).</summary>
+    private static Action<IScenarioWorld> ParsePictureVisible(JsonElement v, string what, bool visible)
+    {
+        if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
+            throw new ScenarioFormatException($"{what} must be the name of a picture of the room");
+        var name = v.GetString();
+        return w =>
+        {
+            var picture = w.Room?.FindPicture(name);
+            if (picture == null) { w.Check(false, $"{what}: the room has no picture named \"{name}\""); return; }
+            w.Room.SetPictureVisible(picture, visible);
+        };
+    }
+
+    /// <summary>Moves a picture along its surface: "position" [x, z] from the surface's centre, as in the environment file.</summary>
+    private static Action<IScenarioWorld> ParseMovePicture(JsonElement _, JsonElement v)
+    {
+        RequireObject(v, "movePicture");
+        foreach (var p in v.EnumerateObject())
+            if (p.Name is not ("name" or "position"))
+                throw new ScenarioFormatException($"unknown key \"{p.Name}\" in movePicture");
+        var name = RequireString(v, "name", "movePicture");
+        if (!v.TryGetProperty("position", out var pos) || pos.ValueKind != JsonValueKind.Array || pos.GetArrayLength() != 2
+            || pos.EnumerateArray().Any(n => n.ValueKind != JsonValueKind.Number))
+            throw new ScenarioFormatException("movePicture needs \"position\": [x, z] on the picture's surface");
+        var at = new Vector2(pos[0].GetSingle(), pos[1].GetSingle());
+        return w =>
+        {
+            var picture = w.Room?.FindPicture(name);
+            if (picture == null) { w.Check(false, $"movePicture: the room has no picture named \"{name}\""); return; }
+            w.Room.MovePicture(picture, at);
         };
     }
 
