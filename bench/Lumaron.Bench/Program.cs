@@ -19,6 +19,7 @@ var all = new Dictionary<string, Action>
     ["mural"] = MuralBench.Run,
     ["vivix"] = VivixBench.Run,
     ["switch-soak"] = SwitchSoakBench.Run,
+    ["forehead"] = ForeheadBench.Run,
 };
 // The soak runs minutes: only when named.
 var selected = args.Length == 0 ? all.Keys.Where(k => k != "switch-soak").ToArray() : args;
