@@ -208,6 +208,7 @@ public class VivixController : LMBaseController
         bRun = ready;
         if (!ready) return;
 
+        var faceCamera = _bFirstReadyFrame;
         if (_bFirstReadyFrame)
         {
             _bFirstReadyFrame = false;
@@ -235,9 +236,14 @@ public class VivixController : LMBaseController
         if (sceneRoot != null)
         {
             var root = sceneRoot.Transform;
+            // Whether it moves is decided before the step: a long frame (Delta ≥ 1/12 s) ends the glide
+            // in one step, and the avatar must still turn to the camera. It also turns once when it is
+            // first shown, where it may already stand on its target: built facing away, its layer quads
+            // would show their culled backs.
+            var moving = (root.Position - _targetScenePos).Magnitude > 0.001f || faceCamera;
             root.Position += (_targetScenePos - root.Position) * Mathf.Clamp01(Time.Delta * 12f);
             var cam = CurrentCamera();
-            if ((root.Position - _targetScenePos).Magnitude > 0.001f && cam != null && vivixContainer != null)
+            if (moving && cam != null && vivixContainer != null)
             {
                 var c = vivixContainer.Transform;
                 var eye = cam.Transform.Position;

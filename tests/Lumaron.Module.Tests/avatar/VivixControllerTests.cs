@@ -35,9 +35,10 @@ public class VivixControllerTests : IClassFixture<VivixFiles>
         public void Dispose() => World.Dispose();
     }
 
-    private Vivix Ready(string room = NoPlanes, string profile = "default", bool debug = false)
+    private Vivix Ready(string room = NoPlanes, string profile = "default", bool debug = false, float frameTime = 1f / 60)
     {
         var w = new ModuleWorld(true, RuntimePlatform.Android, ("Vivix", VivixSetup.Build));
+        w.Engine.Time.FixedDelta = frameTime;
         if (debug) w.Engine.OverlayPass = DebugGui.For(w.Engine);
         var config = VivixFiles.Config();
         config.debug = debug;
@@ -167,6 +168,38 @@ public class VivixControllerTests : IClassFixture<VivixFiles>
             Assert.Equal(-1.4f, s.C.floorPosY, 3);
             Assert.Equal(-1.4f, s.Root.Position.y, 2);           // the avatar went down to the floor found
         }
+    }
+
+    private const string FloorFound = """
+    {
+      "start": { "position": [0, 1.4, 0], "euler": [25, 0, 0] },
+      "surfaces": [ { "name": "floor", "kind": "floor", "size": [20, 20], "position": [0, 0, 0] } ]
+    }
+    """;
+
+    /// <summary>
+    /// However long the frames, the avatar ends up turned to the camera: also when it already stands
+    /// on its target when first shown (no planes) and when a long frame ends its glide to the floor
+    /// found in one step. Turned away, its layer quads show their culled backs and nothing is drawn.
+    /// </summary>
+    [Theory]
+    [InlineData("no planes", 1f / 60)]
+    [InlineData("no planes", 0.1f)]
+    [InlineData("floor found", 1f / 60)]
+    [InlineData("floor found", 0.1f)]
+    [InlineData("floor found", 1f / 3)]
+    public void TheAvatarFacesTheCamera_WhateverTheFrameTime(string room, float frameTime)
+    {
+        using var s = Ready(room == "no planes" ? NoPlanes : FloorFound, frameTime: frameTime);
+        if (room == "floor found")
+            for (var i = 0; i < 300 && s.C.arHorizontalPlanes.Count == 0; i++) s.Steps(1);
+        s.Steps(30);
+        if (room == "floor found") Assert.Equal(-1.4f, s.Root.Position.y, 2);
+        var toCamera = s.C.cameraMain.Transform.Position - s.Container.Position;
+        Near(new Vector3(toCamera.x, 0, toCamera.z).Normalized, s.Container.Forward, 2e-2f);
+        // The layer quads show their front: drawn from the camera, not culled.
+        var quad = s.C._vivixPlanes[0].Transform;
+        Assert.True(Vector3.Dot(-quad.Forward, toCamera) > 0, $"the layer quad faces {-quad.Forward}, away from the camera");
     }
 
     [Fact]
