@@ -12,7 +12,13 @@ namespace Lumaron.Engine.Render;
 /// </summary>
 public static class Graphics
 {
-    /// <summary>True when draws reach a GPU on this thread.</summary>
+    /// <summary>
+    /// True when draws reach a GPU on this thread (<see cref="RenderDevice.DrawsPixels"/> of the
+    /// engine's device). This is the one capability callers above the engine may ask, and only where
+    /// they need pixels: a read-back (<see cref="RenderTarget.ReadPixels()"/> throws headless) or a
+    /// CPU picture made instead. Every other call is accepted by the headless device and draws
+    /// nothing, so callers need no check.
+    /// </summary>
     public static bool IsAvailable => GraphicsDevice.IsOpen;
 
     /// <summary>

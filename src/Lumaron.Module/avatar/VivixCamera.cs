@@ -38,11 +38,8 @@ public class VivixCamera : LMCamera
                 _compositeCamera.TargetTexture = _compositeRenderTexture;
                 _compositeMaterial?.SetTexture("_CompositeTex", _compositeRenderTexture);
             }
-            if (Graphics.IsAvailable)
-            {
-                Graphics.Blit(screenRenderTexture, tempRenderTexture, _compositeMaterial);
-                SwapTextures(ref screenRenderTexture, ref tempRenderTexture);
-            }
+            Graphics.Blit(screenRenderTexture, tempRenderTexture, _compositeMaterial);
+            SwapTextures(ref screenRenderTexture, ref tempRenderTexture);
         }
 
         if (blitMaterial != null)
@@ -57,7 +54,7 @@ public class VivixCamera : LMCamera
     public RenderTarget InitTexture()
     {
         var rt = new RenderTarget(Screen.Width, Screen.Height, 16) { Name = "VivixCamera" };
-        if (Graphics.IsAvailable) rt.Create();
+        rt.Create();
         return rt;
     }
 

@@ -81,7 +81,7 @@ public class QuadWarp : Behaviour, IResourceUser
         var ho = CalcHomography(offsets[0], offsets[3], offsets[2], offsets[1]);
         var h = ho * hv.Inverse;
 
-        if (outputRenderTexture == null || !Graphics.IsAvailable) return;
+        if (outputRenderTexture == null) return;
         var source = EngineRuntime.Current.Scenes.FindFirst<LMCamera>()?.screenRenderTexture;
         Draw(outputRenderTexture, source, mat, h, _vertixes, Screen.Width, Screen.Height);
     }

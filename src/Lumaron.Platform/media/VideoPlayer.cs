@@ -434,7 +434,7 @@ public class VideoPlayer : Behaviour
     private void Draw()
     {
         var target = TargetTexture;
-        if (target == null || target.IsDestroyed || _texture == null || !GraphicsDevice.IsOpen) return;
+        if (target == null || target.IsDestroyed || _texture == null) return;
         _drawPending = false;
         _drawnTo = target;
         Rect dest;
