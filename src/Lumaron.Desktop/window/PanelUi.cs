@@ -241,8 +241,15 @@ internal sealed class PanelUi
             var before = value[.._editor.Cursor];
             var head = Fit(before, inner - 4, keepEnd: true);
             var shown = head + Fit(value[_editor.Cursor..], MathF.Max(0, inner - 4 - Measure(head)));
-            if (_editor.AllSelected) GraphicsDevice.DrawRectangle(new Rect(box.x + 5, box.y + 5, Measure(shown) + 2, box.height - 10), Accent);
-            Text(shown, box.x + 6, TextY(box), _editor.AllSelected ? Color.White : TextColour);
+            if (_editor.HasSelection)
+            {
+                // The selected part, where the text is shown whole; all of it when everything is selected.
+                var whole = shown == value;
+                var x0 = whole ? Measure(value[.._editor.SelectionStart]) : 0;
+                var x1 = whole ? Measure(value[.._editor.SelectionEnd]) : _editor.AllSelected ? Measure(shown) : 0;
+                if (x1 > x0) GraphicsDevice.DrawRectangle(new Rect(box.x + 6 + x0 - 1, box.y + 5, x1 - x0 + 2, box.height - 10), Accent);
+            }
+            Text(shown, box.x + 6, TextY(box), TextColour);
             if ((int)(_time * 2) % 2 == 0)
                 GraphicsDevice.DrawRectangle(new Rect(box.x + 6 + Measure(head), box.y + 6, 1.5f, box.height - 12), TextColour);
         }

@@ -7,55 +7,60 @@ namespace Lumaron.Engine.Widgets;
 
 /// <summary>
 /// Editing of one line of text by the window's keys, shared by every text field: typing at the
-/// cursor, Left/Right, Home/End, Backspace/Delete, Ctrl+A (select all; typing replaces it),
-/// Ctrl+C copy, Ctrl+X cut, Ctrl+V paste (line breaks and tabs become spaces). Enter and Escape
-/// are reported to the field, which decides what they do.
+/// cursor, Left/Right, Home/End (with Shift they select), Backspace/Delete, Ctrl+A (select all),
+/// Ctrl+C copy, Ctrl+X cut, Ctrl+V paste (line breaks and tabs become spaces); typing or pasting
+/// replaces what is selected. Enter and Escape are reported to the field, which decides what they do.
 /// </summary>
 public sealed class TextEditor
 {
     public enum Outcome { None, Enter, Escape }
 
+    private int _anchor;   // the other end of the selection; equal to the cursor when nothing is selected
+
     public string Text { get; private set; } = "";
     /// <summary>The cursor, as a position between UTF-16 units (never inside a surrogate pair).</summary>
     public int Cursor { get; private set; }
-    public bool AllSelected { get; private set; }
+    public int SelectionStart => Math.Min(_anchor, Cursor);
+    public int SelectionEnd => Math.Max(_anchor, Cursor);
+    public bool HasSelection => _anchor != Cursor;
+    public bool AllSelected => HasSelection && SelectionStart == 0 && SelectionEnd == Text.Length;
 
     /// <summary>Starts editing <paramref name="text"/> with the cursor at its end.</summary>
     public void Begin(string text)
     {
         Text = text ?? "";
-        Cursor = Text.Length;
-        AllSelected = false;
+        Cursor = _anchor = Text.Length;
     }
 
     public Outcome Apply(WindowFrame input, Func<string> paste, Action<string> copy)
     {
         var outcome = Outcome.None;
         var ctrl = input.Ctrl;
+        var shift = input.Shift;
         foreach (var key in input.KeysPressed)
         {
             if (ctrl)
             {
                 switch (key)
                 {
-                    case Key.A: AllSelected = Text.Length > 0; continue;
-                    case Key.C: if (AllSelected) copy?.Invoke(Text); continue;
-                    case Key.X: if (AllSelected) { copy?.Invoke(Text); Replace(""); } continue;
+                    case Key.A: _anchor = 0; Cursor = Text.Length; continue;
+                    case Key.C: if (HasSelection) copy?.Invoke(Selected); continue;
+                    case Key.X: if (HasSelection) { copy?.Invoke(Selected); DeleteSelection(); } continue;
                     case Key.V: Insert(Clean(paste?.Invoke() ?? "")); continue;
                 }
             }
             switch (key)
             {
-                case Key.LeftArrow: Cursor = AllSelected ? 0 : Step(-1); AllSelected = false; break;
-                case Key.RightArrow: Cursor = AllSelected ? Text.Length : Step(+1); AllSelected = false; break;
-                case Key.Home: Cursor = 0; AllSelected = false; break;
-                case Key.End: Cursor = Text.Length; AllSelected = false; break;
+                case Key.LeftArrow: MoveTo(HasSelection && !shift ? SelectionStart : Step(-1), shift); break;
+                case Key.RightArrow: MoveTo(HasSelection && !shift ? SelectionEnd : Step(+1), shift); break;
+                case Key.Home: MoveTo(0, shift); break;
+                case Key.End: MoveTo(Text.Length, shift); break;
                 case Key.Backspace:
-                    if (AllSelected) Replace("");
-                    else if (Cursor > 0) { var from = Step(-1); Text = Text[..from] + Text[Cursor..]; Cursor = from; }
+                    if (HasSelection) DeleteSelection();
+                    else if (Cursor > 0) { var from = Step(-1); Text = Text[..from] + Text[Cursor..]; Cursor = _anchor = from; }
                     break;
                 case Key.Delete:
-                    if (AllSelected) Replace("");
+                    if (HasSelection) DeleteSelection();
                     else if (Cursor < Text.Length) { var to = Step(+1); Text = Text[..Cursor] + Text[to..]; }
                     break;
                 case Key.Enter or Key.KeypadEnter: outcome = Outcome.Enter; break;
@@ -69,19 +74,28 @@ public sealed class TextEditor
         return outcome;
     }
 
+    private string Selected => Text[SelectionStart..SelectionEnd];
+
+    private void MoveTo(int position, bool select)
+    {
+        Cursor = position;
+        if (!select) _anchor = position;
+    }
+
     private void Insert(string s)
     {
         if (s.Length == 0) return;
-        if (AllSelected) Replace("");
+        DeleteSelection();
         Text = Text[..Cursor] + s + Text[Cursor..];
-        Cursor += s.Length;
+        Cursor = _anchor = Cursor + s.Length;
     }
 
-    private void Replace(string s)
+    private void DeleteSelection()
     {
-        Text = s;
-        Cursor = s.Length;
-        AllSelected = false;
+        if (!HasSelection) return;
+        var start = SelectionStart;
+        Text = Text[..start] + Text[SelectionEnd..];
+        Cursor = _anchor = start;
     }
 
     private int Step(int direction)

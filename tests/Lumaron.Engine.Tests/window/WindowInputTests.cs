@@ -136,6 +136,11 @@ public class TextEditorTests
     [InlineData("^A | Backspace", "", "")]
     [InlineData("^A | LeftArrow", "_", "_hello")]                  // Left leaves the selection at its start
     [InlineData("Home | ^V", "", "pasted linehello")]
+    [InlineData("+Home |", "X", "X")]                         // Shift+Home selects back to the start
+    [InlineData("LeftArrow | +LeftArrow +LeftArrow |", "_", "he_o")]
+    [InlineData("Home | +RightArrow +RightArrow | Delete", "", "llo")]
+    [InlineData("Home | +End | RightArrow", "!", "hello!")]      // an arrow without Shift leaves the selection at its end
+    [InlineData("+Home | ^X", "", "")]
     [InlineData("^X", "", "hello")]                           // nothing selected: nothing cut
     public void KeysEditAtTheCursor(string keys, string typed, string expected)
     {
@@ -174,7 +179,7 @@ public class TextEditorTests
 
     private static (TextEditor editor, TextEditor.Outcome outcome) Edit(string text, string keys, string typed, ref string clipboard)
     {
-        // Frames are separated by "|"; "^K" is K with Ctrl held; the text is typed in the last frame.
+        // Frames are separated by "|"; "^K" is K with Ctrl held, "+K" with Shift; the text is typed in the last frame.
         var window = new FakeWindow();
         var input = new WindowInput(window);
         var editor = new TextEditor();
@@ -188,7 +193,8 @@ public class TextEditorTests
             foreach (var word in frames[i].Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 if (word.StartsWith('^')) window.Held.Add(Key.LeftControl);
-                window.Events.Add(WindowEvent.KeyPress(Enum.Parse<Key>(word.TrimStart('^'))));
+                if (word.StartsWith('+')) window.Held.Add(Key.LeftShift);
+                window.Events.Add(WindowEvent.KeyPress(Enum.Parse<Key>(word.TrimStart('^', '+'))));
             }
             if (i == frames.Length - 1) foreach (var c in typed) window.Events.Add(WindowEvent.Typed(c));
             input.Advance();
