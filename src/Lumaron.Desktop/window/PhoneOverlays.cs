@@ -194,7 +194,7 @@ internal static class HelpOverlay
         ("detected planes and images", "F3, or Detected in the panel"),
         ("walk through walls", "F4, or Through walls in the panel"),
         ("back key of the phone", "Escape (goes to the module)"),
-        ("text fields", "arrows, Home/End, Delete, Ctrl+A/C/X/V, Enter sends"),
+        ("text fields", "arrows, Home/End (Shift selects), Delete, Ctrl+A/C/X/V, Enter sends"),
         ("this help", "F1 (F1, Escape or a click closes it)"),
         ("quit", "Ctrl+Q, or close the window"),
     };
