@@ -186,6 +186,51 @@ public class ScenarioParserTests
         Assert.Contains("FAIL line 5 (t=0): moveBox: the room has no box named \"piano\"", report.ToString());
     }
 
+    [Fact]
+    public void FaceStepsMoveTurnAndHideTheUsersFaceAndFailInARoomWithoutOne()
+    {
+        const string floor = """{ "name": "floor", "kind": "floor", "size": [4, 4], "position": [0, 0, 0] }""";
+        var host = new RecordingHost
+        {
+            Room = Lumaron.Platform.AR.Sim.Environment.Parse($$"""{ "surfaces": [ {{floor}} ], "face": {} }""",
+                Path.Combine(Path.GetTempPath(), "room.json")),
+        };
+        var runner = new ScenarioRunner(Parse("""
+            {"t":0,"face":"out"}
+            {"t":1,"face":"in"}
+            {"t":2,"face":{"euler":[0,140,0]}}
+            {"t":3,"face":"out"}
+            {"t":4,"face":{"position":[0.1,0,0.5]}}
+            """), host, 1.0 /* a frame a second: RunDue(n) runs the steps at t = n */, new StringWriter());
+        var face = host.Room.Face;
+        runner.RunDue(0);
+        Assert.False(face.InView);
+        runner.RunDue(1);
+        Assert.True(face.InView);
+        runner.RunDue(2);
+        Assert.Equal(new Vector3(0, 0, 0.4f), face.PoseFromFrontCamera.position); // no position: it stays
+        Assert.Equal(140f, face.PoseFromFrontCamera.rotation.EulerAngles.y, 3);
+        runner.RunDue(3);
+        runner.RunDue(4);
+        Assert.True(face.InView, "placing the face brings it back into view");
+        Assert.Equal(new Vector3(0.1f, 0, 0.5f), face.PoseFromFrontCamera.position);
+        Assert.Equal(140f, face.PoseFromFrontCamera.rotation.EulerAngles.y, 3);  // no euler: the turn stays
+        Assert.Equal("0 passed, 0 failed", runner.Summary);
+
+        var bare = new RecordingHost
+        {
+            Room = Lumaron.Platform.AR.Sim.Environment.Parse($$"""{ "surfaces": [ {{floor}} ] }""", Path.Combine(Path.GetTempPath(), "room.json")),
+        };
+        var report = new StringWriter();
+        var failing = new ScenarioRunner(Parse("""
+            {"t":0,"face":"out"}
+            {"t":0,"face":{"euler":[0,180,0]}}
+            """), bare, 1 / 60.0, report);
+        failing.RunDue(0);
+        Assert.Equal("0 passed, 2 failed", failing.Summary);
+        Assert.Contains("FAIL line 2 (t=0): face: the room has no face", report.ToString());
+    }
+
     public static TheoryData<string, string> MalformedLines => new()
     {
         { "not json", "not JSON" },
@@ -232,6 +277,10 @@ public class ScenarioParserTests
         { """{"t":1,"moveBox":{"name":"sofa"}}""", "moveBox needs \"position\"" },
         { """{"t":1,"moveBox":{"name":"sofa","position":[0,0,0],"scale":[1,1,1]}}""", "unknown key \"scale\" in moveBox" },
         { """{"t":1,"removeBox":""}""", "removeBox must be the name of a box" },
+        { """{"t":1,"face":"away"}""", "face must be \"in\", \"out\" or an object, not \"away\"" },
+        { """{"t":1,"face":{}}""", "face needs \"position\", \"euler\" or both" },
+        { """{"t":1,"face":{"euler":[0,1]}}""", "face needs \"euler\" as [x, y, z]" },
+        { """{"t":1,"face":{"position":[0,0,0.4],"scale":1}}""", "unknown key \"scale\" in face" },
         { """{"t":1,"probe":"\udc00"}""", "lone surrogate" },
         { """{"t":1,"key":"\ud800"}""", "lone surrogate" },
         { """{"t":1,"expect":{"event":"E","payload":"a\ud800"}}""", "lone surrogate" },

@@ -196,3 +196,30 @@ public class EventLogModelTests
         Assert.Equal("/tmp/b.png", log.LastPath);
     }
 }
+
+public class FaceTurnTests
+{
+    [Fact]
+    public void F6TurnsTheFaceInStepsPastTheTrackingLimitAndThenBackToWhereTheRoomPutIt()
+    {
+        var room = Lumaron.Platform.AR.Sim.Environment.Parse(
+            """{ "surfaces": [ { "name": "floor", "kind": "floor", "size": [4, 4], "position": [0, 0, 0] } ], "face": { "position": [0, 0.02, 0.35] } }""",
+            Path.Combine(Path.GetTempPath(), "room.json"));
+        var face = room.Face;
+        var start = face.InitialPose;
+        var seen = new List<float>();
+        for (var i = 0; i < 6; i++)
+        {
+            room.MoveFace(FaceTurn.Next(face));
+            seen.Add(MathF.Round(Quaternion.Angle(start.rotation, face.PoseFromFrontCamera.rotation)));
+            Assert.Equal(start.position, face.PoseFromFrontCamera.position);
+        }
+        Assert.Equal(new[] { 20f, 40f, 60f, 80f, 0f, 20f }, seen);
+
+        // A face a scenario moved elsewhere turns from the room's own place again.
+        room.MoveFace(new Lumaron.Platform.AR.Pose(new Vector3(0.1f, 0, 0.6f), start.rotation * Quaternion.AngleAxis(33, Vector3.Up)));
+        var next = FaceTurn.Next(face);
+        Assert.Equal(start.position, next.position);
+        Assert.Equal(40f, Quaternion.Angle(start.rotation, next.rotation), 1);
+    }
+}

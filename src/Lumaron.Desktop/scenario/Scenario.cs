@@ -46,6 +46,7 @@ public sealed class Scenario
         ["hidePicture"] = new((_, v) => ParsePictureVisible(v, "hidePicture", false)),
         ["showPicture"] = new((_, v) => ParsePictureVisible(v, "showPicture", true)),
         ["movePicture"] = new(ParseMovePicture),
+        ["face"] = new(ParseFace),
         ["expect"] = new((_, v) => ParseExpectation(v, negated: false)),
         ["expectNot"] = new((_, v) => ParseExpectation(v, negated: true)),
         ["quit"] = new((_, _) => w => w.Quit()),
@@ -254,6 +255,39 @@ public sealed class Scenario
             var picture = w.Room?.FindPicture(name);
             if (picture == null) { w.Check(false, $"movePicture: the room has no picture named \"{name}\""); return; }
             w.Room.MovePicture(picture, at);
+        };
+    }
+
+    /// <summary>
+    /// The user's face: "out" takes it out of the front camera's view, "in" brings it back; an object
+    /// places it relative to the front camera ("position" in metres, "euler" in degrees, (0, 180, 0)
+    /// facing the camera; either may be left out to keep it) and brings it into view.
+    /// </summary>
+    private static Action<IScenarioWorld> ParseFace(JsonElement _, JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            var which = v.GetString();
+            if (which is not ("in" or "out")) throw new ScenarioFormatException($"face must be \"in\", \"out\" or an object, not {Show(v)}");
+            var inView = which == "in";
+            return w =>
+            {
+                if (w.Room == null || !w.Room.SetFaceInView(inView)) w.Check(false, "face: the room has no face");
+            };
+        }
+        RequireObject(v, "face");
+        foreach (var p in v.EnumerateObject())
+            if (p.Name is not ("position" or "euler"))
+                throw new ScenarioFormatException($"unknown key \"{p.Name}\" in face");
+        Vector3? position = v.TryGetProperty("position", out _) ? RequireVector3(v, "position", "face") : null;
+        Vector3? euler = v.TryGetProperty("euler", out _) ? RequireVector3(v, "euler", "face") : null;
+        if (position == null && euler == null) throw new ScenarioFormatException("face needs \"position\", \"euler\" or both");
+        return w =>
+        {
+            var face = w.Room?.Face;
+            if (face == null) { w.Check(false, "face: the room has no face"); return; }
+            var old = face.PoseFromFrontCamera;
+            w.Room.MoveFace(new Lumaron.Platform.AR.Pose(position ?? old.position, euler is { } e ? Quaternion.Euler(e) : old.rotation));
         };
     }
 

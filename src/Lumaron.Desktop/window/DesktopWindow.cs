@@ -154,12 +154,34 @@ internal sealed class DesktopWindow : IDisposable
         if (input.WasPressed(Key.F2)) _device?.ResetPose();
         if (input.WasPressed(Key.F3)) _detectionOverlay = !_detectionOverlay;
         if (input.WasPressed(Key.F4) && _device?.Walker is { } walker) walker.StopAtWalls = !walker.StopAtWalls;
+        if (_device?.Environment is { Face: { } face } room)
+        {
+            if (input.WasPressed(Key.F5)) room.SetFaceInView(!face.InView);
+            if (input.WasPressed(Key.F6)) room.MoveFace(FaceTurn.Next(face));
+        }
     }
 
     public void Dispose()
     {
         if (_input != null) _engine?.Input.RemoveSource(_input);
         _windowInputOwner?.Dispose();
+    }
+}
+
+/// <summary>
+/// F6 turns the user's face away from the front camera in steps of <see cref="Step"/> degrees about its
+/// up axis, past the angle at which tracking loses it, then back to where the room put it.
+/// </summary>
+public static class FaceTurn
+{
+    public const float Step = 20f, Last = 80f;
+
+    public static Lumaron.Platform.AR.Pose Next(Lumaron.Platform.AR.Sim.UserFace face)
+    {
+        var turned = Quaternion.Angle(face.InitialPose.rotation, face.PoseFromFrontCamera.rotation);
+        var next = (MathF.Floor(turned / Step + 0.01f) + 1) * Step; // the next step beyond the present turn
+        if (next > Last + 0.5f) next = 0f;
+        return new Lumaron.Platform.AR.Pose(face.InitialPose.position, face.InitialPose.rotation * Quaternion.AngleAxis(next, Vector3.Up));
     }
 }
 

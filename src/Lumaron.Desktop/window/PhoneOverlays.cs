@@ -193,6 +193,8 @@ internal static class HelpOverlay
         ("reset the pose", "F2, or Reset pose in the panel"),
         ("detected planes and images", "F3, or Detected in the panel"),
         ("walk through walls", "F4, or Through walls in the panel"),
+        ("your face out of view, back", "F5 (front camera)"),
+        ("turn your face", "F6 (20 degrees a press, lost past 70)"),
         ("back key of the phone", "Escape (goes to the module)"),
         ("text fields", "arrows, Home/End (Shift selects), Delete, Ctrl+A/C/X/V, Enter sends"),
         ("this help", "F1 (F1, Escape or a click closes it)"),

@@ -22,5 +22,5 @@ public enum Key
     Escape, LeftAlt, Space, Enter, Backspace, Tab, LeftShift, LeftControl,
     UpArrow, DownArrow, LeftArrow, RightArrow,
     // Keys of the desktop window (text editing, help, the device pose); new keys go at the end.
-    Home, End, Delete, F1, F2, F3, F4, RightShift, RightControl, KeypadEnter, PageUp, PageDown, RightAlt,
+    Home, End, Delete, F1, F2, F3, F4, RightShift, RightControl, KeypadEnter, PageUp, PageDown, RightAlt, F5, F6,
 }

@@ -94,6 +94,7 @@ internal sealed class RaylibWindowEvents : IWindowEventSource, IDisposable
             (Key.Home, RL.KeyboardKey.Home), (Key.End, RL.KeyboardKey.End),
             (Key.PageUp, RL.KeyboardKey.PageUp), (Key.PageDown, RL.KeyboardKey.PageDown), (Key.F1, RL.KeyboardKey.F1),
             (Key.F2, RL.KeyboardKey.F2), (Key.F3, RL.KeyboardKey.F3), (Key.F4, RL.KeyboardKey.F4),
+            (Key.F5, RL.KeyboardKey.F5), (Key.F6, RL.KeyboardKey.F6),
         });
         return list.ToArray();
     }

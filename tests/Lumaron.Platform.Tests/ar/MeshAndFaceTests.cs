@@ -93,6 +93,58 @@ public class MeshAndFaceTests
         Assert.Equal(new[] { face }, removed);
     }
 
+    public static TheoryData<string, bool> FacePlaces => new()
+    {
+        { "turned 40°", true },
+        { "turned 80°", false },
+        { "turned away", false },
+        { "0.5 m to the side", false },
+        { "2 m away", false },
+        { "out of view", false },
+    };
+
+    [Theory, MemberData(nameof(FacePlaces))]
+    public void AFaceLeavingTheFrontCamerasViewIsRemovedAndComesBackAsANewFace(string place, bool kept)
+    {
+        using var w = new ARWorld(BoxRoom, platform: RuntimePlatform.IPhonePlayer);
+        var added = new List<ARFace>();
+        var removed = new List<ARFace>();
+        w.Faces.FacesChanged += e => { added.AddRange(e.Added); removed.AddRange(e.Removed); };
+        w.CameraManager.RequestedFacingDirection = CameraFacingDirection.User;
+        w.StartTracking();
+        w.Engine.Step();
+        var first = Assert.Single(added);
+
+        var room = w.Device.Environment;
+        var home = room.Face.PoseFromFrontCamera;
+        Pose Turned(float deg) => new(home.position, home.rotation * Quaternion.AngleAxis(deg, Vector3.Up));
+        Assert.True(place switch
+        {
+            "turned 40°" => room.MoveFace(Turned(40)),
+            "turned 80°" => room.MoveFace(Turned(80)),
+            "turned away" => room.MoveFace(Turned(180)),
+            "0.5 m to the side" => room.MoveFace(new Pose(new Vector3(0.5f, 0, 0.4f), home.rotation)),
+            "2 m away" => room.MoveFace(new Pose(new Vector3(0, 0, 2f), home.rotation)),
+            _ => room.SetFaceInView(false),
+        });
+        w.Engine.Steps(2);
+        Assert.Equal(kept ? Array.Empty<ARFace>() : new[] { first }, removed);
+        Assert.Single(added);
+        if (kept)
+        {
+            // The tracked face turns with the user's: 40° from looking straight back at the camera.
+            var cam = w.CameraManager.Transform;
+            Assert.Equal(140f, Vector3.Angle(first.Transform.Forward, cam.Forward), 0);
+            return;
+        }
+
+        Assert.True(room.MoveFace(home));
+        w.Engine.Step();
+        Assert.Equal(2, added.Count);
+        Assert.NotSame(first, added[1]);
+        Assert.Equal(1220, added[1].Vertices.Count);
+    }
+
     [Fact]
     public void FaceLayoutsHaveTheirCountsAndAConsistentShape()
     {

@@ -56,6 +56,26 @@ public sealed class Environment
         return true;
     }
 
+    /// <summary>
+    /// Places the user's face relative to the front camera (+z ahead of it; euler (0, 180, 0) faces the
+    /// camera) and brings it back into view; false when the room has no face.
+    /// </summary>
+    public bool MoveFace(Pose poseFromFrontCamera)
+    {
+        if (Face == null) return false;
+        Face.PoseFromFrontCamera = new Pose(poseFromFrontCamera.position, poseFromFrontCamera.rotation.Normalized);
+        Face.InView = true;
+        return true;
+    }
+
+    /// <summary>Takes the face out of the front camera's view or brings it back; false when the room has no face.</summary>
+    public bool SetFaceInView(bool inView)
+    {
+        if (Face == null) return false;
+        Face.InView = inView;
+        return true;
+    }
+
     /// <summary>Takes a box out of the room, with the surfaces that belong to it and their pictures; false when there is no such box.</summary>
     public bool RemoveBox(string name)
     {
@@ -140,12 +160,12 @@ public sealed class Environment
             for (var i = 0; i < _file.surfaces.Count; i++) AttachToBox(i, _file.surfaces[i]);
             if (_file.person != null) BuildPerson(_file.person);
             if (_file.face != null)
-                _env.Face = new UserFace
-                {
-                    PoseFromFrontCamera = new Pose(
-                        _file.face.position == null ? new Vector3(0f, 0f, 0.4f) : Vec3(_file.face.position, "face.position", true),
-                        Quaternion.Euler(_file.face.euler == null ? new Vector3(0f, 180f, 0f) : Vec3(_file.face.euler, "face.euler", true))),
-                };
+            {
+                var facePose = new Pose(
+                    _file.face.position == null ? new Vector3(0f, 0f, 0.4f) : Vec3(_file.face.position, "face.position", true),
+                    Quaternion.Euler(_file.face.euler == null ? new Vector3(0f, 180f, 0f) : Vec3(_file.face.euler, "face.euler", true)));
+                _env.Face = new UserFace { InitialPose = facePose, PoseFromFrontCamera = facePose };
+            }
         }
 
         private void BuildSurface(int i, SurfaceEntry e)

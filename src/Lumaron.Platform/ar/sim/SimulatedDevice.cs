@@ -134,7 +134,7 @@ public sealed class SimulatedDevice : IARDevice
 
     /// <summary>Where the user's face is (environment space) for a front camera, or null without one.</summary>
     public Pose? UserFacePose(in CameraView front) =>
-        Environment.Face == null ? null : Environment.Face.PoseFromFrontCamera.GetTransformedBy(front.Pose);
+        Environment.Face is not { InView: true } face ? null : face.PoseFromFrontCamera.GetTransformedBy(front.Pose);
 
     internal IReadOnlyList<Figure> FiguresFor(in CameraView view)
     {
