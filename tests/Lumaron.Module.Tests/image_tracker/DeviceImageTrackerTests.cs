@@ -78,6 +78,7 @@ public sealed class DeviceImageTrackerTests : IDisposable
         Assert.Equal(0, _w.Count("LMHostBridgeArtworkStop"));
         PlacementRoom.Run(_w, 0.2f);
         Assert.Equal(new[] { "heron-video" }, _w.Payloads("LMHostBridgeArtworkStop"));
+        Assert.Equal(new[] { "heron" }, _w.Payloads("LMHostBridgeTargetLost")); // one loss, one report
     }
 
     [Fact]

@@ -62,16 +62,14 @@ public class TrackedImageTests
         Face(w, new Vector3(-0.35f, 1.5f, 1.2f), new Vector3(-0.35f, 1.5f, -5f)); // turned round
         w.Engine.Step();
         Assert.Equal(TrackingState.Limited, image.TrackingState);
-        w.Seconds(2.5f);
-        Assert.Equal(TrackingState.Limited, image.TrackingState);
-        w.Seconds(1f);
-        Assert.Equal(TrackingState.None, image.TrackingState);
+        w.Seconds(10f);
+        Assert.Equal(TrackingState.Limited, image.TrackingState); // out of view is limited for as long as it lasts
 
         Face(w, new Vector3(-0.35f, 1.5f, 1.2f), PictureA);
         w.Engine.Step();
         Assert.Same(image, Assert.Single(w.Images.Trackables));
         Assert.Equal(TrackingState.Tracking, image.TrackingState);
-        Assert.Equal(new[] { ("added", TrackingState.Tracking), ("updated", TrackingState.Limited), ("updated", TrackingState.None), ("updated", TrackingState.Tracking) }, states);
+        Assert.Equal(new[] { ("added", TrackingState.Tracking), ("updated", TrackingState.Limited), ("updated", TrackingState.Tracking) }, states);
     }
 
     [Theory]

@@ -29,8 +29,6 @@ public sealed class DeviceProfile
     public float MinVisibleArea = 0.2f;
     /// <summary>Farthest distance at which surfaces, pictures and features are seen.</summary>
     public float DetectionRange = 5f;
-    /// <summary>Seconds a lost picture stays limited before it turns to none.</summary>
-    public float ImageLostSeconds = 3f;
     /// <summary>Largest angle between a picture's normal and the view of it that still tracks.</summary>
     public float MaxImageAngle = 70f;
     /// <summary>Smallest share of the screen (the larger side of the picture's outline) that tracks.</summary>

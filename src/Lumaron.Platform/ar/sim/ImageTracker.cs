@@ -8,7 +8,6 @@ internal sealed class ImageTracker
     private sealed class State
     {
         public ARTrackedImageData Data;
-        public float LostFor;
     }
 
     private readonly Dictionary<ARReferenceImage, State> _states = new(ReferenceEqualityComparer.Instance);
@@ -59,21 +58,16 @@ internal sealed class ImageTracker
                 d.Size = sighting.Picture.Size;
                 d.Version++;
             }
-            st.LostFor = 0;
         }
         foreach (var (reference, st) in _states)
         {
             if (tracked.Contains(reference)) continue;
             var d = st.Data;
+            // A picture out of view stays limited (the device remembers where it was); only leaving the
+            // reference library ends it. Turning it to none later would tell the scene it was lost twice.
             if (d.TrackingState == TrackingState.Tracking)
             {
                 d.TrackingState = TrackingState.Limited;
-                st.LostFor = 0;
-                d.Version++;
-            }
-            else if (d.TrackingState == TrackingState.Limited && (st.LostFor += dt) >= device.Profile.ImageLostSeconds)
-            {
-                d.TrackingState = TrackingState.None;
                 d.Version++;
             }
         }
