@@ -91,6 +91,6 @@ public class ImageTrackerScenarioTests : IDisposable
     {
         var (exit, stdout, stderr) = Play("device-image-tracker-print-away.jsonl");
         Assert.True(exit == 0, string.Join("\n", stderr.Split('\n').Where(l => l.StartsWith("FAIL"))));
-        Assert.Equal("7 passed, 0 failed", stdout[^1]);
+        Assert.Equal("8 passed, 0 failed", stdout[^1]);
     }
 }
