@@ -20,7 +20,7 @@ public class VivixCamera : LMCamera
     {
         if (cameraRef != null) cameraRef.TargetTexture = null;
 
-        if (_bloom != null && _bloom.IsAlive && Graphics.IsAvailable)
+        if (_bloom != null && _bloom.IsAlive)
         {
             tempRenderTexture ??= InitTexture();
             _bloom.Render(screenRenderTexture, tempRenderTexture);

@@ -27,11 +27,12 @@ public class Bloom : Behaviour, IResourceUser
 
     /// <summary>
     /// Draws <paramref name="source"/> with its glow into <paramref name="destination"/> (null: the
-    /// display). Headless nothing is drawn.
+    /// display). Headless the passes run without drawing: the materials and pooled temporaries are
+    /// the same as on a GPU, none of them holds pixels.
     /// </summary>
     public void Render(RenderTarget source, RenderTarget destination)
     {
-        if (!Graphics.IsAvailable || source == null || source.IsDestroyed) return;
+        if (source == null || source.IsDestroyed) return;
         EnsureMaterials();
         _prefilter.SetFloat("_Threshold", Threshold);
         _prefilter.SetFloat("_Knee", Math.Max(1e-4f, Threshold * Math.Clamp(SoftKnee, 0f, 1f)));
