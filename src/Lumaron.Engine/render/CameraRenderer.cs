@@ -128,7 +128,7 @@ public sealed class CameraRenderer : ICameraRenderer
             var drawn = DrawBackgroundDirectly(camera, scene);
             // Without a colour clear the scene is drawn over what the target already shows (unless a
             // background drawn straight in has covered it anyway).
-            if (!drawn && camera.ClearFlags != CameraClearFlags.SolidColor && Graphics.IsAvailable) Graphics.Blit(target, scene);
+            if (!drawn && camera.ClearFlags != CameraClearFlags.SolidColor) Graphics.Blit(target, scene);
             DrawScene(camera, scene, drawn);
             RenderTarget source = scene;
             for (var i = 0; i < _chain.Count; i++)
