@@ -117,14 +117,14 @@ public sealed class LumaronApp : IDisposable
         Engine.Dispose();
     }
 
-    /// <summary>Puts the GPU feed renderer in place on the first frame that has a graphics device.</summary>
+    /// <summary>Puts the GPU feed renderer in place on the first frame that has a graphics device (it declines headless).</summary>
     private sealed class FeedRendererInstaller(SimulatedDevice device) : IFrameSystem
     {
         private bool _done;
 
         public void EarlyFrame()
         {
-            if (_done || !GraphicsDevice.IsOpen) return;
+            if (_done) return;
             _done = GpuFeedRenderer.Install(EngineRuntime.Current, device) != null;
         }
     }
