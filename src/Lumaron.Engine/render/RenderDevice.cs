@@ -19,7 +19,12 @@ public abstract class RenderDevice
     /// <summary>The headless device; stateless, so every headless engine shares it.</summary>
     public static RenderDevice Headless { get; } = new HeadlessRenderDevice();
 
-    /// <summary>True when draws reach a GPU: the device is open and its context belongs to the calling thread.</summary>
+    /// <summary>
+    /// True when draws reach a GPU: the device is open and its context belongs to the calling thread.
+    /// The one capability question (<see cref="Graphics.IsAvailable"/> asks it of the calling engine's
+    /// device), for code that needs pixels: read-backs, which throw headless, and a CPU picture made
+    /// instead of a GPU one. Draws, clears, blits and creates need no check: headless they do nothing.
+    /// </summary>
     public abstract bool DrawsPixels { get; }
 
     public abstract string Name { get; }
