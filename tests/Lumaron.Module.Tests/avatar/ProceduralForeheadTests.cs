@@ -198,3 +198,58 @@ public class ProceduralForeheadTests
         public void Dispose() => EngineObject.DestroyImmediate(Mesh);
     }
 }
+
+/// <summary>The band on a face tracked by the simulated device's front camera.</summary>
+public class ProceduralForeheadTrackingTests
+{
+    [Theory]
+    [InlineData(RuntimePlatform.Android, 468, 143)]
+    [InlineData(RuntimePlatform.IPhonePlayer, 1220, 253)]
+    public void EveryUpdateOfATrackedFaceRebuildsTheBandUntilTheFaceIsLost(RuntimePlatform platform, int faceVertices, int bandVertices)
+    {
+        ProceduralForehead forehead = null;
+        using var w = new ModuleWorld(true, platform, ("Face", _ =>
+        {
+            new SceneObject("AR Session").AddComponent<Lumaron.Platform.AR.ARSession>();
+            var origin = new SceneObject("AR Session Origin");
+            var faces = origin.AddComponent<ARFaceManager>();
+            var camera = new SceneObject("AR Camera");
+            camera.Transform.SetParent(origin.Transform);
+            camera.AddComponent<Camera>();
+            camera.AddComponent<ARCameraManager>().RequestedFacingDirection = CameraFacingDirection.User;
+            origin.AddComponent<ARSessionOrigin>();
+            faces.FacesChanged += e =>
+            {
+                foreach (var face in e.Added)
+                {
+                    var holder = new SceneObject("Forehead");
+                    holder.SetActive(false);
+                    forehead = holder.AddComponent<ProceduralForehead>();
+                    forehead._ARface = face;
+                    forehead._faceMesh = face.GetComponent<MeshFilter>();
+                    forehead._foreheadMesh = holder.AddComponent<MeshFilter>();
+                    holder.AddComponent<MeshRenderer>();
+                    holder.SetActive(true);
+                }
+            };
+        }));
+        var room = Lumaron.Platform.AR.Sim.Environment.Parse(
+            """{ "surfaces": [ { "name": "floor", "kind": "floor", "size": [6, 5], "position": [0, 0, 0] } ], "face": {} }""", "room.json");
+        Lumaron.Platform.AR.Sim.SimulatedDevice.Install(w.Engine, room, Lumaron.Platform.AR.Sim.DeviceProfile.Named("default"));
+        w.LoadScene("{\"sceneName\":\"Face\"}");
+        Assert.True(w.Engine.StepUntil(() => forehead?._foreheadMesh.SharedMesh != null, 300), "no face was tracked");
+
+        var mesh = forehead._foreheadMesh.SharedMesh;
+        Assert.Equal(faceVertices + bandVertices, mesh.VertexCount);
+        Assert.False(forehead._faceMesh.GetComponent<MeshRenderer>()?.Enabled ?? false);
+        var version = mesh.Version;
+        w.Engine.Steps(3);
+        Assert.True(mesh.Version > version, "the band is rebuilt on every face update");
+
+        room.SetFaceInView(false);
+        w.Engine.Steps(2);
+        version = mesh.Version;
+        w.Engine.Steps(3);
+        Assert.Equal(version, mesh.Version); // no face, no updates
+    }
+}
