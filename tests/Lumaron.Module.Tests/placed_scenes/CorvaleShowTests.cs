@@ -103,9 +103,12 @@ public class CorvaleShowTests : IClassFixture<CorvaleShowFiles>
     }
 
     /// <summary>Steps until the condition holds; the clip opens on other threads, so frames alone do not bound it.</summary>
+    // Readiness waits for decoder and loader threads, so the bound is wall-clock time, not a count of
+    // frames: on a loaded machine 600 short frames can pass before a video is prepared.
     private static bool StepUntil(ModuleWorld w, Func<bool> done, int frames = 600)
     {
-        for (var i = 0; i < frames && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; (i < frames || clock.Elapsed < TimeSpan.FromSeconds(30)) && !done(); i++)
         {
             Thread.Sleep(2);
             w.Engine.Step();
@@ -389,7 +392,8 @@ public class CorvaleShowTests : IClassFixture<CorvaleShowFiles>
         app.Step();
         app.LoadScene("{\"sceneName\":\"CorvaleShow\"}");
         var ready = false;
-        for (var i = 0; i < 600 && !ready; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; (i < 600 || clock.Elapsed < TimeSpan.FromSeconds(30)) && !ready; i++)
         {
             Thread.Sleep(2);
             FileRequest.WaitForBackground(app.Engine, TimeSpan.FromSeconds(30));
