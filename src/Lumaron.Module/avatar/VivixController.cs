@@ -190,16 +190,8 @@ public class VivixController : LMBaseController
         }
     }
 
-    public void ArPlaneManagerOnPlanesChanged(ARPlanesChangedEventArgs args)
-    {
-        if (args.Added != null)
-            foreach (var plane in args.Added)
-                if (plane.Alignment is PlaneAlignment.HorizontalUp or PlaneAlignment.HorizontalDown)
-                    arHorizontalPlanes.Add(plane);
-        if (args.Removed != null)
-            foreach (var plane in args.Removed)
-                arHorizontalPlanes.Remove(plane);
-    }
+    public void ArPlaneManagerOnPlanesChanged(ARPlanesChangedEventArgs args) =>
+        HorizontalPlanes.Track(arHorizontalPlanes, args);
 
     protected override void OnFrame()
     {

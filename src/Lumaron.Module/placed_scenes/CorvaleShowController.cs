@@ -132,15 +132,8 @@ public class CorvaleShowController : LMBaseController
         floorPosEased = floorPos;
     }, () => bInit = true);
 
-    private void ArPlaneManagerOnPlanesChanged(ARPlanesChangedEventArgs args)
-    {
-        if (args.Added != null)
-            foreach (var plane in args.Added)
-                if (plane.Alignment is PlaneAlignment.HorizontalUp or PlaneAlignment.HorizontalDown) horizontalPlanes.Add(plane);
-        if (args.Removed != null)
-            foreach (var plane in args.Removed)
-                horizontalPlanes.Remove(plane);
-    }
+    private void ArPlaneManagerOnPlanesChanged(ARPlanesChangedEventArgs args) =>
+        HorizontalPlanes.Track(horizontalPlanes, args);
 
     private void ArCameraManagerOnFrameReceived(ARCameraFrameEventArgs args) => bCameraReady = true;
 

@@ -159,16 +159,8 @@ public class GalleryWallController : LMSceneController
         if (message.messageID == "ArtworkIndex") sceneIndex = message.valueInt;
     }
 
-    public void ArPlaneManagerOnPlanesChanged(ARPlanesChangedEventArgs args)
-    {
-        if (args.Added != null)
-            foreach (var plane in args.Added)
-                if (plane.Alignment is PlaneAlignment.HorizontalUp or PlaneAlignment.HorizontalDown)
-                    arHorizontalPlanes.Add(plane);
-        if (args.Removed != null)
-            foreach (var plane in args.Removed)
-                arHorizontalPlanes.Remove(plane);
-    }
+    public void ArPlaneManagerOnPlanesChanged(ARPlanesChangedEventArgs args) =>
+        HorizontalPlanes.Track(arHorizontalPlanes, args);
 
     protected override void SceneLoadedCallback()
     {

@@ -171,16 +171,8 @@ public class GreyholmeKnightController : LMBaseController
         arParentPosPosEased = arParentPos;
     }, () => bInit = true);
 
-    public void ArPlaneManagerOnPlanesChanged(ARPlanesChangedEventArgs args)
-    {
-        if (args.Added != null)
-            foreach (var plane in args.Added)
-                if (plane.Alignment is PlaneAlignment.HorizontalUp or PlaneAlignment.HorizontalDown)
-                    horizontalPlanes.Add(plane);
-        if (args.Removed != null)
-            foreach (var plane in args.Removed)
-                horizontalPlanes.Remove(plane);
-    }
+    public void ArPlaneManagerOnPlanesChanged(ARPlanesChangedEventArgs args) =>
+        HorizontalPlanes.Track(horizontalPlanes, args);
 
     public void OnCameraFrameReceived(ARCameraFrameEventArgs args) => bCameraReady = true;
 
