@@ -49,7 +49,7 @@ public partial class EndToEndTests
     }
 
     [Fact]
-    public void StdinEndingWhileARequestWaitsFailsTheRunAndTheWaitingLineIsNotCountedAsHandled()
+    public async Task StdinEndingWhileARequestWaitsFailsTheRunAndTheWaitingLineIsNotCountedAsHandled()
     {
         var stderr = new StringBuilder();
         using var p = StartInteractive(stderr, "--host", "stdio", "--headless", "--fixed-dt", "0.0166667",
@@ -66,7 +66,7 @@ public partial class EndToEndTests
         Assert.Equal(1, p.ExitCode);
         Assert.Contains("standard input has ended and nothing else can answer it", stderr.ToString());
         // The scene request waited behind the dialog and never ran.
-        Assert.DoesNotContain("Unable to load scene - Nope", stdout.Result);
+        Assert.DoesNotContain("Unable to load scene - Nope", await stdout);
     }
 
     public static TheoryData<string, string[]> RunEnds => new()
@@ -183,7 +183,7 @@ public partial class EndToEndTests
     [Theory]
     [InlineData(4096)]
     [InlineData(12288)]
-    public void ALineOfABlockSizeIsAnsweredBeforeTheNextLineArrives(int bytesWithNewline)
+    public async Task ALineOfABlockSizeIsAnsweredBeforeTheNextLineArrives(int bytesWithNewline)
     {
         using var p = StartInteractive("--host", "stdio", "--headless", "--fixed-dt", "0.0166667");
         try
@@ -203,7 +203,8 @@ public partial class EndToEndTests
                     if (l.Contains("Unable to load scene - Nope")) return true;
                 return false;
             });
-            Assert.True(answered.Wait(TimeSpan.FromSeconds(60)) && answered.Result, "no answer to a complete line");
+            var inTime = await Task.WhenAny(answered, Task.Delay(TimeSpan.FromSeconds(60))) == answered;
+            Assert.True(inTime && await answered, "no answer to a complete line");
         }
         finally
         {
@@ -213,7 +214,7 @@ public partial class EndToEndTests
     }
 
     [Fact]
-    public void AClosedStandardOutputEndsTheRunAsFailedAndSaysWhy()
+    public async Task AClosedStandardOutputEndsTheRunAsFailedAndSaysWhy()
     {
         var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _dir };
         var program = string.Join(" ", new[] { "dotnet", ProgramDll, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") }
@@ -225,7 +226,7 @@ public partial class EndToEndTests
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the run did not end");
-        var text = stderr.Result;
+        var text = await stderr;
         Assert.Contains("standard output was closed", text);
         Assert.DoesNotContain("exit=0", text);
         Assert.Contains("exit=1", text);

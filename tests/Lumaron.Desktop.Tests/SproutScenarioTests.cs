@@ -20,7 +20,7 @@ public class SproutScenarioTests : IDisposable
     private static string ScenarioFile(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "scenarios", name);
 
     [Fact]
-    public void Looking_at_the_floor_and_the_sofa_grows_sprouts_and_the_room_can_lose_the_sofa()
+    public async Task Looking_at_the_floor_and_the_sofa_grows_sprouts_and_the_room_can_lose_the_sofa()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "lumaron.dll");
         Assert.True(File.Exists(dll), $"lumaron.dll is not in {AppContext.BaseDirectory}");
@@ -43,8 +43,8 @@ public class SproutScenarioTests : IDisposable
             p.Kill(entireProcessTree: true);
             Assert.Fail("lumaron did not end");
         }
-        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(p.ExitCode == 0, $"{(lines.Length > 0 ? lines[^1] : "")}\n{stderr.Result}");
+        var lines = (await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(p.ExitCode == 0, $"{(lines.Length > 0 ? lines[^1] : "")}\n{await stderr}");
         Assert.Equal("2 passed, 0 failed", lines[^1]);
 
         var children = lines.Where(l => l.StartsWith("{\"probe\":\"Circles\"", StringComparison.Ordinal)).Select(l =>

@@ -112,7 +112,7 @@ public sealed class ImageTrackerControllerTests : IDisposable
         Assert.Equal(0.55f, _c.artworkVolume, 0.01f);
         Assert.Equal(0.55f, _c.ArtworkVideoPlayer.GetDirectAudioVolume(0), 0.01f);
         _c.ImageTargetFound("solo");
-        Assert.Empty(Step().Where(e => e.Item1 != "LMHostBridgeTargetFound"));
+        Assert.DoesNotContain(Step(), e => e.Item1 != "LMHostBridgeTargetFound");
         Assert.Equal((0f, 1f), (_c.imageTargetTimeout, _c.artworkVolume));
         Assert.Equal(1f, _c.ArtworkVideoPlayer.GetDirectAudioVolume(0));
 

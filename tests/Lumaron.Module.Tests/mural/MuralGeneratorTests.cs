@@ -199,6 +199,6 @@ public sealed class MuralGeneratorTests : IDisposable
         g.step2BackButton.Click();
         _w.Engine.Steps(2);
         Assert.Equal(APPSTATE.STEP1, g.oldAppstate);
-        Assert.Empty(_w.Logs.Where(l => l.Level >= LogLevel.Error));
+        Assert.DoesNotContain(_w.Logs, l => l.Level >= LogLevel.Error);
     }
 }

@@ -72,7 +72,7 @@ public sealed class DirectoryCopyTests : IDisposable
     }
 
     [Fact]
-    public void ATreeOverALimitOrWithAFifoIsRefusedBeforeTheOldCopyIsTouched()
+    public async Task ATreeOverALimitOrWithAFifoIsRefusedBeforeTheOldCopyIsTouched()
     {
         Directory.CreateDirectory(Dest);
         File.WriteAllText(Path.Combine(Dest, "old.txt"), "kept");
@@ -85,8 +85,8 @@ public sealed class DirectoryCopyTests : IDisposable
         Write("config.json", "{}");
         using (var p = System.Diagnostics.Process.Start("mkfifo", Path.Combine(Src, "pipe"))!) p.WaitForExit();
         var copy = Task.Run(() => Assert.ThrowsAny<IOException>(() => DirectoryCopy.Copy(Src, Dest, true)));
-        Assert.True(copy.Wait(TimeSpan.FromSeconds(10)), "the copy blocked on the FIFO");
-        Assert.Contains("is a FIFO, not a regular file", copy.Result.Message);
+        Assert.True(await Task.WhenAny(copy, Task.Delay(TimeSpan.FromSeconds(10))) == copy, "the copy blocked on the FIFO");
+        Assert.Contains("is a FIFO, not a regular file", (await copy).Message);
 
         Assert.Equal(new[] { "old.txt" }, Files(Dest));
     }

@@ -46,7 +46,7 @@ public sealed class SimulatedDevice : IARDevice
     private byte[] _colour;
     private int _colourW, _colourH;
     private CameraView? _colourView;
-    private int _colourVersion, _feedVersion = -1, _colourRoomVersion;
+    private int _colourVersion, _feedVersion = -1;
     private Texture2D _feed;
     private Texture2D _stencilTarget, _depthTarget;
     private CameraView? _stencilView, _depthView;
