@@ -65,6 +65,7 @@ public sealed class Environment
         if (Face == null) return false;
         Face.PoseFromFrontCamera = new Pose(poseFromFrontCamera.position, poseFromFrontCamera.rotation.Normalized);
         Face.InView = true;
+        Version++; // the user's head is part of the front camera's pictures
         return true;
     }
 
@@ -72,7 +73,9 @@ public sealed class Environment
     public bool SetFaceInView(bool inView)
     {
         if (Face == null) return false;
+        if (Face.InView == inView) return true;
         Face.InView = inView;
+        Version++;
         return true;
     }
 

@@ -27,12 +27,15 @@ internal readonly struct Figure
             feet + Vector3.Up * (height - headRadius), headRadius, clothes, Skin);
     }
 
-    /// <summary>Head and shoulders behind a face pose (the user holding the phone).</summary>
+    /// <summary>
+    /// Head and shoulders behind a face pose (the user holding the phone). The head is large enough
+    /// to hold the tracked face mesh (hairline to chin) in its outline, as a real head does.
+    /// </summary>
     public static Figure Bust(Pose face, Color32 clothes)
     {
-        var head = face.position - face.Forward * 0.06f;
         var up = Vector3.Up;
-        return new Figure(head - up * 0.9f, head - up * 0.3f, 0.2f, head, 0.1f, clothes, Skin);
+        var head = face.position - face.Forward * 0.05f - up * 0.012f;
+        return new Figure(head - up * 0.9f, head - up * 0.3f, 0.2f, head, 0.125f, clothes, Skin);
     }
 }
 
