@@ -13,7 +13,7 @@ public sealed class GeneratedContentTests : IDisposable
 
     private static string Sources => Path.Combine(RepoPaths.Root(), "tools", "Lumaron.ContentBuilder", "sources");
 
-    public static TheoryData<string> Writers => new() { "built-in resources", "environment pictures", "bundler test folder", "placed scenes", "test videos", "avatar folder" };
+    public static TheoryData<string> Writers => new() { "built-in resources", "environment pictures", "bundler test folder", "placed scenes", "test videos", "avatar folder", "kite folder" };
 
     private static void Write(string writer, string root)
     {
@@ -26,6 +26,7 @@ public sealed class GeneratedContentTests : IDisposable
             case "placed scenes": PlacedScenesContent.Write(root, Sources, progress); break;
             case "test videos": TestVideos.Write(root, progress); break;
             case "avatar folder": VivixContent.Write(root, progress); break;
+            case "kite folder": KiteContent.Write(root, progress); break;
             default: throw new ArgumentException(writer);
         }
     }

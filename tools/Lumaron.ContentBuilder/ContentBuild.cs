@@ -15,6 +15,7 @@ public static class ContentBuild
         SproutContent.Write(streamingAssets, progress);
         ImageTrackingContent.Write(streamingAssets, Path.Combine(RepoPaths.Root(), "src", "Lumaron.Content", "environments", "pictures"),
             Path.Combine(RepoPaths.Root(), "tools", "Lumaron.ContentBuilder", "sources"), progress);
+        KiteContent.Write(streamingAssets, progress);
         return 0;
     }
 }

@@ -179,77 +179,8 @@ public static class EnvironmentPictures
         return bmp;
     }
 
-    /// <summary>
-    /// A colouring sheet (A-paper landscape): a diamond kite coloured in four crayon colours, its
-    /// spars and tail, and four corner marks, each different (disc, square, triangle, cross) so
-    /// the sheet's orientation can be told.
-    /// </summary>
-    public static SKBitmap KiteSheet()
-    {
-        const int w = 1188, h = 840;
-        var (bmp, canvas) = Canvas(w, h);
-        using (canvas)
-        {
-            var paper = new SKColor(0xFB, 0xFA, 0xF5);
-            var black = new SKColor(0x10, 0x10, 0x10);
-            Fill(canvas, new SKRect(0, 0, w, h), paper);
-            const float m = 40, size = 90;
-            // Top-left disc, top-right square, bottom-right triangle, bottom-left cross.
-            foreach (var (x, y, mark) in new[] { (m, m, 0), (w - m - size, m, 1), (w - m - size, h - m - size, 2), (m, h - m - size, 3) })
-            {
-                Fill(canvas, new SKRect(x, y, x + size, y + size), black);
-                float cx = x + size / 2, cy = y + size / 2, r = size * 0.3f;
-                switch (mark)
-                {
-                    case 0: Disc(canvas, cx, cy, r, paper); break;
-                    case 1: Fill(canvas, new SKRect(cx - r, cy - r, cx + r, cy + r), paper); break;
-                    case 2: FillPolygon(canvas, paper, (cx, cy - r), (cx + r, cy + r), (cx - r, cy + r)); break;
-                    default:
-                        Fill(canvas, new SKRect(cx - r, cy - r * 0.3f, cx + r, cy + r * 0.3f), paper);
-                        Fill(canvas, new SKRect(cx - r * 0.3f, cy - r, cx + r * 0.3f, cy + r), paper);
-                        break;
-                }
-            }
-
-            // The kite: top, right, bottom, left points; the spars cross a third of the way down.
-            (float x, float y) t = (560, 110), rt = (800, 330), b = (560, 740), l = (320, 330), c = (560, 330);
-            var colours = new[] { new SKColor(0xE5, 0x3B, 0x3B), new SKColor(0xF7, 0xC5, 0x2A), new SKColor(0x2F, 0x7D, 0xD1), new SKColor(0x3D, 0xA8, 0x5A) };
-            var panels = new[] { (t, rt), (rt, b), (b, l), (l, t) };
-            for (var i = 0; i < 4; i++) FillPolygon(canvas, colours[i], c, panels[i].Item1, panels[i].Item2);
-            // Crayon strokes: lighter streaks across the colour, inside the kite only.
-            using (var kite = Polygon(t, rt, b, l))
-            {
-                canvas.Save();
-                canvas.ClipPath(kite, antialias: true);
-                using (var crayon = Stroke(new SKColor(255, 255, 255, 70), 6))
-                    for (var i = 0; i < 18; i++) canvas.DrawLine(300 + i * 30, 90, 260 + i * 30, 760, crayon);
-                canvas.Restore();
-                using var outline = Stroke(black, 8);
-                canvas.DrawPath(kite, outline);
-                canvas.DrawLine(t.x, t.y, b.x, b.y, outline);
-                canvas.DrawLine(l.x, l.y, rt.x, rt.y, outline);
-            }
-
-            // The tail: a wavy string with bows in the kite's colours.
-            using var thin = Stroke(black, 5);
-            using (var tail = new SKPath())
-            {
-                tail.MoveTo(b.x, b.y);
-                tail.CubicTo(640, 790, 700, 700, 780, 740);
-                tail.CubicTo(860, 780, 900, 700, 980, 720);
-                canvas.DrawPath(tail, thin);
-            }
-            var bows = new[] { (650f, 768f), (780f, 740f), (900f, 728f) };
-            for (var i = 0; i < bows.Length; i++)
-            {
-                var (x, y) = bows[i];
-                using var bow = Polygon((x - 28, y - 18), (x + 28, y + 18), (x + 28, y - 18), (x - 28, y + 18));
-                Fill(canvas, bow, colours[i]);
-                canvas.DrawPath(bow, thin);
-            }
-        }
-        return bmp;
-    }
+    /// <summary>The printed kite sheet: the same picture as the kite scene's sheet target (temp/Kite).</summary>
+    public static SKBitmap KiteSheet() => KiteContent.Sheet();
 
     /// <summary>A poster that is mostly its QR code (big modules, so a small camera image still reads it), under a striped band.</summary>
     public static SKBitmap QrPoster()
