@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Lumaron.Engine.Inputs;
 using Lumaron.Engine.Render;
+using Lumaron.Engine.Render.Gl;
 
 namespace Lumaron.Engine.Core;
 
@@ -26,13 +27,31 @@ public sealed class EngineRuntime : IDisposable
     public LayerNames LayerNames { get; } = new();
 
     private RenderDevice _graphics;
+    private GlRenderDevice _glDevice;
+
+    /// <summary>This engine's display (see <see cref="GraphicsDevice.Display"/>).</summary>
+    internal RenderTarget DisplayTarget;
 
     /// <summary>
     /// The graphics device this engine draws with. Unless one is chosen (<see cref="UseGraphics"/>),
-    /// the window's GL device while the window belongs to this engine's frame thread, the headless
-    /// device otherwise (no window yet, or the window's context is another thread's).
+    /// its own GL device on the window's context while the window belongs to this engine's frame
+    /// thread (made anew for each context), the headless device otherwise (no window yet, or the
+    /// window's context is another thread's).
     /// </summary>
-    public RenderDevice Graphics => _graphics ?? GraphicsDevice.DeviceOf(_frameThreadId);
+    public RenderDevice Graphics => _graphics ?? FollowWindow();
+
+    private RenderDevice FollowWindow()
+    {
+        var context = GlContext.Open;
+        if (context == null || context.IsClosed || context.Thread != _frameThreadId || IsDisposed) return RenderDevice.Headless;
+        var device = _glDevice;
+        if (device != null && device.Context == context) return device;
+        lock (_posted)
+        {
+            if (_glDevice == null || _glDevice.Context != context) _glDevice = context.CreateDevice();
+            return _glDevice;
+        }
+    }
 
     /// <summary>Chooses the device (<see cref="RenderDevice.Headless"/>: this engine never draws); null follows the window again.</summary>
     public void UseGraphics(RenderDevice device) => _graphics = device;
@@ -223,6 +242,11 @@ public sealed class EngineRuntime : IDisposable
             foreach (var root in scene.Roots.ToArray())
                 Lifecycle.DestroyObject(root);
         RunDeferredDestroys();
+        if (DisplayTarget is { IsDestroyed: false } display) EngineObject.DestroyImmediate(display);
+        DisplayTarget = null;
+        // GPU copies the engine's device made go with it; its resources stay usable CPU-side.
+        _glDevice?.Dispose();
+        _glDevice = null;
         if (_current == this) _current = null;
     }
 }

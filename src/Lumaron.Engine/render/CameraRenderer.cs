@@ -174,7 +174,8 @@ public sealed class CameraRenderer : ICameraRenderer
         if (!Graphics.IsAvailable) return;
         using (RenderTarget.Use(target))
         {
-            if (!GpuPass.Begin()) return;
+            var outer = _pass;
+            if ((_pass = GpuPass.BeginOnCurrent()) == null) { _pass = outer; return; }
             try
             {
                 if (backgroundDrawn)
@@ -198,10 +199,14 @@ public sealed class CameraRenderer : ICameraRenderer
             finally
             {
                 _items.Clear();
-                GpuPass.End();
+                _pass.End();
+                _pass = outer;
             }
         }
     }
+
+    // The pass of the device drawing now (between a pass's begin and end).
+    private GpuPass _pass;
 
     /// <summary>The per-instance colour an instanced shader gets from each renderer (its block, else its material).</summary>
     public const string InstanceColorProperty = "_InstanceColor";
@@ -264,7 +269,7 @@ public sealed class CameraRenderer : ICameraRenderer
                     Blend = transparent, DepthTest = true, DepthWrite = !transparent, Cull = item.Cull,
                     Mirrored = item.Model.Determinant < 0f,
                 };
-                GpuPass.DrawInstanced(item.Geometry, item.IndexStart, item.IndexCount, item.Shader, view, projection, item.Material,
+                _pass.DrawInstanced(item.Geometry, item.IndexStart, item.IndexCount, item.Shader, view, projection, item.Material,
                     batch.Models, batch.Colours, instanced);
                 calls++;
                 continue;
@@ -277,7 +282,7 @@ public sealed class CameraRenderer : ICameraRenderer
                 Cull = item.Cull,
                 Mirrored = item.Model.Determinant < 0f,
             };
-            GpuPass.Draw(item.Geometry, item.IndexStart, item.IndexCount, item.Shader,
+            _pass.Draw(item.Geometry, item.IndexStart, item.IndexCount, item.Shader,
                 new DrawMatrices(item.Model, view, projection), item.Material, item.Block, null, state);
             calls++;
         }
@@ -298,7 +303,8 @@ public sealed class CameraRenderer : ICameraRenderer
         var viewer = view.Inverse.GetPosition();
         using (RenderTarget.Use(target))
         {
-            if (!GpuPass.Begin()) return 0;
+            var outer = _pass;
+            if ((_pass = GpuPass.BeginOnCurrent()) == null) { _pass = outer; return 0; }
             try
             {
                 GraphicsDevice.Clear(clear, depth: true);
@@ -311,7 +317,8 @@ public sealed class CameraRenderer : ICameraRenderer
             finally
             {
                 _items.Clear();
-                GpuPass.End();
+                _pass.End();
+                _pass = outer;
             }
         }
     }
@@ -365,7 +372,7 @@ public sealed class CameraRenderer : ICameraRenderer
         var displayMatrix = source.DisplayMatrix;
         _backgroundOverrides.SetMatrix(DisplayMatrixProperty, displayMatrix);
         // Only without a display matrix does each pixel read its own texel of the feed.
-        GpuPass.DrawFullScreen(shader, material, _backgroundOverrides, oneToOne: displayMatrix.Equals(Matrix4x4.Identity));
+        _pass.DrawFullScreen(shader, material, _backgroundOverrides, oneToOne: displayMatrix.Equals(Matrix4x4.Identity));
         LastFrameDrawCalls++;
     }
 

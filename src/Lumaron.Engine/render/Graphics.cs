@@ -26,39 +26,8 @@ public static class Graphics
     /// of <paramref name="destination"/> (null: the display) through <paramref name="material"/>, or
     /// as an exact copy without one. The destination is overwritten: no blending, no depth test.
     /// </summary>
-    public static void Blit(Resource source, RenderTarget destination, Material material = null)
-    {
-        if (!GraphicsDevice.IsOpen) return;
-        var dest = destination ?? GraphicsDevice.Display;
-        if (dest.IsDestroyed) { WarnOnce("Blit into a destroyed render target is skipped"); return; }
-        if (source is { IsDestroyed: true }) { WarnOnce("Blit from a destroyed texture is skipped"); return; }
-        if (ReferenceEquals(source, dest))
-        {
-            // Reading and writing one texture in a draw is undefined in GL: go through a copy.
-            var copy = GetTemporary(dest.Width, dest.Height);
-            try
-            {
-                Blit(source, copy);
-                Blit(copy, dest, material);
-            }
-            finally { ReleaseTemporary(copy); }
-            return;
-        }
-        var shader = ShaderFor(material);
-        if (shader == null) return;
-        using (RenderTarget.Use(dest))
-        {
-            if (!GpuPass.Begin()) return;
-            try
-            {
-                var overrides = GpuPass.Overrides;
-                overrides.Clear();
-                overrides.SetTexture(Material.MainTexProperty, source);
-                GpuPass.DrawFullScreen(shader, material, overrides);
-            }
-            finally { GpuPass.End(); }
-        }
-    }
+    public static void Blit(Resource source, RenderTarget destination, Material material = null) =>
+        GraphicsDevice.Current.Blit(source, destination, material);
 
     /// <summary>
     /// Draws quads over a viewport of <paramref name="destination"/> (null: the display) in an
@@ -68,34 +37,11 @@ public static class Graphics
     /// given. Quads blend over what is there unless <paramref name="blend"/> is false.
     /// </summary>
     public static void DrawQuadsImmediate(RenderTarget destination, Rect? viewport, ReadOnlySpan<ImmediateQuad> quads,
-        Resource texture = null, Material material = null, bool blend = true)
-    {
-        if (!GraphicsDevice.IsOpen || quads.Length == 0) return;
-        var dest = destination ?? GraphicsDevice.Display;
-        if (dest.IsDestroyed) { WarnOnce("drawing into a destroyed render target is skipped"); return; }
-        var shader = ShaderFor(material);
-        if (shader == null) return;
-        using (RenderTarget.Use(dest))
-        {
-            if (!GpuPass.Begin()) return;
-            try
-            {
-                var overrides = GpuPass.Overrides;
-                overrides.Clear();
-                if (texture != null) overrides.SetTexture(Material.MainTexProperty, texture);
-                GpuPass.DrawQuads(shader, material, overrides, quads, blend, viewport, dest);
-            }
-            finally { GpuPass.End(); }
-        }
-    }
+        Resource texture = null, Material material = null, bool blend = true) =>
+        GraphicsDevice.Current.DrawQuads(destination, viewport, quads, texture, material, blend);
 
     /// <summary>Waits until the GPU has finished every command issued so far (honest timings).</summary>
-    public static void WaitForGpu()
-    {
-        if (!GraphicsDevice.IsOpen) return;
-        GraphicsDevice.Flush();
-        GlApi.Finish();
-    }
+    public static void WaitForGpu() => GraphicsDevice.Current.WaitForGpu();
 
     internal static Shader ShaderFor(Material material)
     {
@@ -164,12 +110,19 @@ public static class Graphics
         }
     }
 
-    private static readonly HashSet<string> Warned = new();
+    // Headless and without an engine's GL device, warnings go once per engine.
+    private static readonly EngineLocal<HashSet<string>> Warned = new(() => new HashSet<string>());
 
     internal static void WarnOnce(string message)
     {
-        lock (Warned)
-            if (!Warned.Add(message)) return;
+        if (GraphicsDevice.Current is GlRenderDevice gl)
+        {
+            gl.WarnOnce(message);
+            return;
+        }
+        var warned = Warned.Value;
+        lock (warned)
+            if (!warned.Add(message)) return;
         Log.Warning("graphics: " + message);
     }
 }

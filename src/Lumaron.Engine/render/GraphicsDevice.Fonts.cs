@@ -5,25 +5,21 @@ using Lumaron.Engine.Maths;
 namespace Lumaron.Engine.Render;
 
 // Text with a TrueType font: DejaVu Sans, else the system's sans font, else raylib's built-in font.
-// Fonts are rasterised at the exact pixel size asked for (crisp, no scaling), a few sizes kept.
-// Measuring uses the same glyph advances on the CPU, so layout is identical with or without a device.
+// Fonts are rasterised at the exact pixel size asked for (crisp, no scaling), a few sizes kept by
+// each GL device. Measuring uses the same glyph advances on the CPU, so layout is identical with or
+// without a device; the font file and its advances are immutable once read, so the process shares them.
 public static partial class GraphicsDevice
 {
     private const string PreferredFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    private const int MaxGpuFontSizes = 6;
     private const int MaxMetricSizes = 32;
-    private const int BuiltInFontBaseSize = 10;
+    internal const int BuiltInFontBaseSize = 10;
 
     private static readonly Lazy<string> _fontPath = new(FindFontFile);
     private static readonly Lazy<byte[]> _fontData = new(() => _fontPath.Value == null ? null : File.ReadAllBytes(_fontPath.Value));
-    private static readonly int[] _codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
 
     private static readonly object _metricsGate = new();
     private static readonly Dictionary<int, Dictionary<int, int>> _advances = new();
-
-    private sealed class GpuFont { public RL.Font Font; public long LastUse; }
-    private static readonly Dictionary<int, GpuFont> _gpuFonts = new();
-    private static long _fontUse;
 
     /// <summary>The TrueType file text is drawn with; null when only raylib's built-in font is available.</summary>
     public static string FontFile => _fontPath.Value;
@@ -31,17 +27,8 @@ public static partial class GraphicsDevice
     /// <summary>Draws text with its top-left at <paramref name="position"/>; "\n" starts a new line.</summary>
     public static void DrawText(string text, Vector2 position, int fontSize, Color colour)
     {
-        if (string.IsNullOrEmpty(text) || !BindActiveTarget()) return;
-        fontSize = ClampFontSize(fontSize);
-        var font = GetGpuFont(fontSize, out var spacing);
-        var tint = ToRl(colour);
-        var lines = SplitLines(text);
-        for (var i = 0; i < lines.Length; i++)
-        {
-            if (lines[i].Length == 0) continue;
-            var p = new System.Numerics.Vector2(MathF.Round(position.x), MathF.Round(position.y + i * LineHeight(fontSize)));
-            RL.Raylib.DrawTextEx(font, lines[i], p, fontSize, spacing, tint);
-        }
+        if (string.IsNullOrEmpty(text)) return;
+        Current.DrawText(text, position, fontSize, colour);
     }
 
     /// <summary>Width and height in pixels of the text as <see cref="DrawText"/> draws it.</summary>
@@ -58,9 +45,9 @@ public static partial class GraphicsDevice
     /// <summary>Distance between the tops of two lines of text.</summary>
     public static float LineHeight(int fontSize) => MathF.Round(ClampFontSize(fontSize) * 1.2f);
 
-    private static int ClampFontSize(int size) => Math.Clamp(size, 1, 400);
+    internal static int ClampFontSize(int size) => Math.Clamp(size, 1, 400);
 
-    private static string[] SplitLines(string text) =>
+    internal static string[] SplitLines(string text) =>
         text.Replace("\r\n", "\n").Replace('\r', '\n').Replace("\t", "    ").Split('\n');
 
     private static float LineWidth(string line, int fontSize)
@@ -96,61 +83,20 @@ public static partial class GraphicsDevice
             {
                 RL.GlyphInfo* glyphs;
                 fixed (byte* d = data)
-                fixed (int* cps = _codepoints)
-                    glyphs = RL.Raylib.LoadFontData(d, data.Length, fontSize, cps, _codepoints.Length, RL.FontType.Default);
+                fixed (int* cps = Codepoints)
+                    glyphs = RL.Raylib.LoadFontData(d, data.Length, fontSize, cps, Codepoints.Length, RL.FontType.Default);
                 if (glyphs == null) return null;
-                for (var i = 0; i < _codepoints.Length; i++)
+                for (var i = 0; i < Codepoints.Length; i++)
                 {
                     var g = glyphs[i];
                     // raylib's rule: a glyph without an advance takes its bitmap width.
                     table[g.Value] = g.AdvanceX > 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
                 }
-                RL.Raylib.UnloadFontData(glyphs, _codepoints.Length);
+                RL.Raylib.UnloadFontData(glyphs, Codepoints.Length);
             }
             _advances[fontSize] = table;
             return table;
         }
-    }
-
-    private static RL.Font GetGpuFont(int fontSize, out float spacing)
-    {
-        spacing = 0;
-        if (_fontPath.Value != null)
-        {
-            if (_gpuFonts.TryGetValue(fontSize, out var entry))
-            {
-                entry.LastUse = ++_fontUse;
-                return entry.Font;
-            }
-            var font = RL.Raylib.LoadFontEx(_fontPath.Value, fontSize, _codepoints, _codepoints.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
-            {
-                if (_gpuFonts.Count >= MaxGpuFontSizes) EvictOldestFont();
-                RL.Raylib.SetTextureFilter(font.Texture, RL.TextureFilter.Bilinear);
-                _gpuFonts[fontSize] = new GpuFont { Font = font, LastUse = ++_fontUse };
-                return font;
-            }
-            WarnOnce($"could not load the font '{_fontPath.Value}'; using the built-in font");
-        }
-        spacing = fontSize / (float)BuiltInFontBaseSize;
-        return RL.Raylib.GetFontDefault();
-    }
-
-    private static void EvictOldestFont()
-    {
-        var oldest = _gpuFonts.MinBy(kv => kv.Value.LastUse);
-        // Batched glyphs still sample its atlas.
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Raylib.UnloadFont(oldest.Value.Font);
-        _gpuFonts.Remove(oldest.Key);
-    }
-
-    private static void UnloadFonts()
-    {
-        if (_gpuFonts.Count == 0) return;
-        RL.Rlgl.DrawRenderBatchActive();
-        foreach (var f in _gpuFonts.Values) RL.Raylib.UnloadFont(f.Font);
-        _gpuFonts.Clear();
     }
 
     private static string FindFontFile()

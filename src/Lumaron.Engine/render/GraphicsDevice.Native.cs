@@ -5,7 +5,7 @@ namespace Lumaron.Engine.Render;
 public static partial class GraphicsDevice
 {
     /// <summary>The few native calls raylib does not wrap.</summary>
-    private static class Native
+    internal static class Native
     {
         [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
         public static extern IntPtr XOpenDisplay(string displayName);

@@ -9,9 +9,12 @@ namespace Lumaron.Engine.Render;
 /// The native window and its OpenGL 3.3 context, through raylib, and the GPU side of render
 /// targets and textures.
 ///
-/// The device belongs to the thread that opened it: GL contexts are per thread, so on every other
-/// thread <see cref="IsOpen"/> is false and code there runs headless (CPU-side state works, GPU
-/// work is skipped or reports that there is no graphics device).
+/// Every call acts on the device of the calling thread's engine (<see cref="Current"/>): its own GL
+/// device on the window's context, or the headless one, which accepts every draw and draws nothing.
+/// The context belongs to the thread that opened the window: GL contexts are per thread, so on every
+/// other thread <see cref="IsOpen"/> is false and code there runs headless (CPU-side state works, GPU
+/// work is skipped or reports that there is no graphics device). The window and its context are the
+/// process's one shared piece (raylib allows one window, see <see cref="GlContext"/>).
 ///
 /// Where drawing goes: the top of <see cref="RenderTarget"/>'s active stack; with nothing pushed,
 /// the <see cref="Display"/> (the emulated phone screen), except between
@@ -29,13 +32,8 @@ public static partial class GraphicsDevice
     public const int DefaultDisplayWidth = 720;
     public const int DefaultDisplayHeight = 1560;
 
-    private static volatile bool _open;
-    private static int _thread = -1;
-    private static bool _inWindowFrame;
-    // What GL draws into now; null is the window's framebuffer.
-    private static RenderTarget _bound;
-    private static GlRenderDevice _window;
-    [ThreadStatic] private static RenderTarget _display;
+    // The display of code running without an engine (tools, tests).
+    [ThreadStatic] private static RenderTarget _detachedDisplay;
 
     /// <summary>
     /// True when the calling thread's engine draws on the GPU: its device is the window's and the
@@ -46,14 +44,11 @@ public static partial class GraphicsDevice
     /// <summary>The device of the calling thread's engine (see <see cref="RenderDevice"/>).</summary>
     public static RenderDevice Current => EngineRuntime.Current?.Graphics ?? DeviceOf(Environment.CurrentManagedThreadId);
 
-    /// <summary>The window's device while a window is open and belongs to <paramref name="thread"/>; the headless one otherwise.</summary>
-    public static RenderDevice DeviceOf(int thread) => _window is { IsOpen: true } w && w.Thread == thread ? w : RenderDevice.Headless;
+    /// <summary>Without an engine: the window context's own device while a window is open and belongs to <paramref name="thread"/>; the headless one otherwise.</summary>
+    public static RenderDevice DeviceOf(int thread) => GlContext.Open is { IsClosed: false } c && c.Thread == thread ? c.Detached : RenderDevice.Headless;
 
     /// <summary>True when a window is open and the calling thread owns its GL context (whatever device the engine draws with).</summary>
-    public static bool HasWindow => ContextHere;
-
-    // GL calls are safe here: releases and window work go by this, draws by the engine's device.
-    private static bool ContextHere => _open && Environment.CurrentManagedThreadId == _thread;
+    public static bool HasWindow => GlContext.Here != null;
 
     /// <summary>
     /// Opens the window. False, with the reason in <paramref name="error"/>, when no X display can
@@ -62,7 +57,7 @@ public static partial class GraphicsDevice
     /// </summary>
     public static bool TryOpenWindow(int width, int height, string title, bool hidden, out string error)
     {
-        if (_open)
+        if (GlContext.Open != null)
         {
             error = "a window is already open (raylib allows one per process)";
             return false;
@@ -98,16 +93,11 @@ public static partial class GraphicsDevice
         // Escape is an input of the module (the phone's back key), not a quit key.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
 
-        _thread = Environment.CurrentManagedThreadId;
-        _bound = null;
-        _inWindowFrame = false;
-        Interlocked.Increment(ref _contextEpoch);
-        _window = new GlRenderDevice(_thread);
-        _open = true;
+        GlContext.Opened(Environment.CurrentManagedThreadId);
         // rlgl remembers its blend mode across contexts and skips setting one it thinks is set:
         // switch away first so that a second window's context gets the blend too.
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
-        UseStraightAlphaBlend();
+        GlRenderDevice.UseStraightAlphaBlend();
         error = null;
         return true;
     }
@@ -115,61 +105,48 @@ public static partial class GraphicsDevice
     /// <summary>Releases every GPU copy and closes the window. Render targets stay usable CPU-side and are made again on the next device.</summary>
     public static void Close()
     {
-        if (!_open) return;
-        if (!ContextHere) throw new InvalidOperationException("the window belongs to another thread; close it there");
-        if (_inWindowFrame)
-        {
-            _inWindowFrame = false;
-            RL.Raylib.EndDrawing();
-        }
-        Bind(null);
-        RunPendingFrees();
-        UnloadFonts();
-        RenderTarget[] targets;
-        Texture2D[] textures;
-        lock (_gpuGate)
-        {
-            targets = _gpuTargets.ToArray();
-            textures = _gpuTextures.Keys.ToArray();
-        }
-        foreach (var t in targets) ReleaseTarget(t);
-        foreach (var t in textures) ReleaseGpuCopy(t);
-        GpuLifetime.ContextClosing();
-        RL.Raylib.CloseWindow();
-        Interlocked.Increment(ref _contextEpoch);
-        _pendingFrees.Clear();
-        _window.MarkClosed();
-        _window = null;
-        _open = false;
-        _thread = -1;
+        var context = GlContext.Open;
+        if (context == null) return;
+        if (!context.IsHere) throw new InvalidOperationException("the window belongs to another thread; close it there");
+        context.Close();
     }
 
     /// <summary>The error for a GPU operation asked for without a device on this thread.</summary>
-    internal static InvalidOperationException NoDevice(string operation) => new(!_open
+    internal static InvalidOperationException NoDevice(string operation) => new(GlContext.Open == null
         ? $"{operation}: no graphics device (headless: no window is open)"
-        : ContextHere
+        : HasWindow
             ? $"{operation}: no graphics device (this engine draws headless)"
             : $"{operation}: no graphics device on this thread (the window's GL context belongs to another thread)");
+
+    /// <summary>The epoch of the window's context (see <see cref="GlContext.Epoch"/>).</summary>
+    internal static long ContextEpoch => GlContext.Epoch;
+
+    /// <summary>GPU copies alive now on every device of the window's context, for tests that prove releases free GPU memory.</summary>
+    internal static int GpuObjectCount => GlContext.Open?.GpuObjectCount ?? 0;
 
     // --- the display ------------------------------------------------------------------------
 
     /// <summary>
-    /// The emulated phone screen, sized like the current engine's screen (720 × 1560 without one).
-    /// Cameras and the debug GUI draw into it; the desktop shows it scaled in the window. It is
-    /// made again when the screen size changes.
+    /// The emulated phone screen of the current engine, sized like its screen (720 × 1560 without
+    /// one). Cameras and the debug GUI draw into it; the desktop shows it scaled in the window. Each
+    /// engine has its own, made when it is first used (one of the engine's counted resources), made
+    /// again when the screen size changes and released when the engine ends.
     /// </summary>
     public static RenderTarget Display
     {
         get
         {
-            var screen = EngineRuntime.Current?.Screen;
+            var engine = EngineRuntime.Current;
+            var screen = engine?.Screen;
             var w = Math.Max(1, screen?.Width ?? DefaultDisplayWidth);
             var h = Math.Max(1, screen?.Height ?? DefaultDisplayHeight);
-            var d = _display;
+            var d = engine != null ? engine.DisplayTarget : _detachedDisplay;
             if (d == null || d.IsDestroyed || d.Width != w || d.Height != h)
             {
                 if (d != null && !d.IsDestroyed) EngineObject.DestroyImmediate(d);
-                d = _display = new RenderTarget(w, h, 24) { Name = "Display" };
+                d = new RenderTarget(w, h, 24) { Name = "Display" };
+                if (engine != null) engine.DisplayTarget = d;
+                else _detachedDisplay = d;
             }
             return d;
         }
@@ -187,24 +164,24 @@ public static partial class GraphicsDevice
     /// <summary>Starts a frame of the window itself and clears it; until <see cref="EndWindowFrame"/> drawing with no active target goes to the window.</summary>
     public static void BeginWindowFrame(Color clear)
     {
-        if (!ContextHere || _inWindowFrame) return;
-        RunPendingFrees();
-        Bind(null);
+        if (GlContext.Here is not { } context || context.InWindowFrame) return;
+        context.RunPendingFrees();
+        context.Detached.Bind(null);
         RL.Raylib.BeginDrawing();
-        _inWindowFrame = true;
-        ClearBound(clear, Native.GlColorBufferBit | Native.GlDepthBufferBit);
+        context.InWindowFrame = true;
+        context.Detached.ClearBound(clear, Native.GlColorBufferBit | Native.GlDepthBufferBit);
     }
 
     /// <summary>Presents the window and polls its events (input, resizing).</summary>
     public static void EndWindowFrame()
     {
-        if (!ContextHere || !_inWindowFrame) return;
-        Bind(null);
-        _inWindowFrame = false;
+        if (GlContext.Here is not { } context || !context.InWindowFrame) return;
+        context.Detached.Bind(null);
+        context.InWindowFrame = false;
         RL.Raylib.EndDrawing();
     }
 
-    public static bool WindowCloseRequested => ContextHere && RL.Raylib.WindowShouldClose();
+    public static bool WindowCloseRequested => HasWindow && RL.Raylib.WindowShouldClose();
 
     /// <summary>
     /// The open window's input, buffered between frames (see <see cref="Lumaron.Engine.Window.WindowInput"/>).
@@ -213,7 +190,7 @@ public static partial class GraphicsDevice
     /// </summary>
     public static Lumaron.Engine.Window.WindowInput OpenWindowInput(out IDisposable owner, bool rawButtons = true)
     {
-        if (!ContextHere) throw NoDevice("OpenWindowInput");
+        if (!HasWindow) throw NoDevice("OpenWindowInput");
         var events = new RaylibWindowEvents(rawButtons);
         owner = events;
         return new Lumaron.Engine.Window.WindowInput(events);
@@ -221,121 +198,101 @@ public static partial class GraphicsDevice
     /// <summary>The desktop clipboard's text ("" without a window).</summary>
     public static string ClipboardText
     {
-        get => ContextHere ? RL.Raylib.GetClipboardText_() ?? "" : "";
-        set { if (ContextHere) RL.Raylib.SetClipboardText(value ?? ""); }
+        get => HasWindow ? RL.Raylib.GetClipboardText_() ?? "" : "";
+        set { if (HasWindow) RL.Raylib.SetClipboardText(value ?? ""); }
     }
 
-    public static int WindowWidth => ContextHere ? RL.Raylib.GetScreenWidth() : 0;
-    public static int WindowHeight => ContextHere ? RL.Raylib.GetScreenHeight() : 0;
+    public static int WindowWidth => HasWindow ? RL.Raylib.GetScreenWidth() : 0;
+    public static int WindowHeight => HasWindow ? RL.Raylib.GetScreenHeight() : 0;
 
-    // --- binding ----------------------------------------------------------------------------
+    // --- drawing, on the engine's device ----------------------------------------------------
 
     /// <summary>
     /// Points GL at the active target (see the class remarks). The draw helpers call it; code
     /// drawing with raylib directly calls it first. False without a device or when the active
     /// target was destroyed.
     /// </summary>
-    public static bool BindActiveTarget()
-    {
-        if (!IsOpen) return false;
-        RunPendingFrees();
-        return Bind(ResolveActive());
-    }
-
-    /// <summary>The target draws go to now; null is the window.</summary>
-    internal static RenderTarget ResolveActive()
-    {
-        if (RenderTarget.TryPeekActive(out var top)) return top ?? Display;
-        return _inWindowFrame ? null : Display;
-    }
-
-    private static bool Bind(RenderTarget target)
-    {
-        if (target != null && target.IsDestroyed)
-        {
-            WarnOnce("a destroyed render target is active; its draws are skipped");
-            return false;
-        }
-        if (ReferenceEquals(target, _bound)) return true;
-        // A clip rectangle belongs to the target it was set on.
-        EndClip();
-        if (_bound != null) RL.Raylib.EndTextureMode();
-        _bound = null;
-        if (target != null)
-        {
-            EnsureCreated(target);
-            RL.Raylib.BeginTextureMode(target.Native);
-            _bound = target;
-        }
-        UseStraightAlphaBlend();
-        return true;
-    }
+    public static bool BindActiveTarget() => Current.BindActiveTarget();
 
     /// <summary>
-    /// Colour: src·a + dst·(1−a); alpha: a + dst·(1−a). raylib's default applies the colour
-    /// factors to alpha too, which leaves a² in render targets.
+    /// After the active stack changed: binds the new top now. An emptied stack leaves the display
+    /// to be bound by the next draw, so popping a target never makes the display.
     /// </summary>
-    internal static void UseStraightAlphaBlend()
+    internal static void BindAfterChange()
     {
-        RL.Rlgl.SetBlendFactorsSeparate(RL.Rlgl.SRC_ALPHA, RL.Rlgl.ONE_MINUS_SRC_ALPHA,
-            RL.Rlgl.ONE, RL.Rlgl.ONE_MINUS_SRC_ALPHA, RL.Rlgl.FUNC_ADD, RL.Rlgl.FUNC_ADD);
-        RL.Rlgl.SetBlendMode(RL.BlendMode.CustomSeparate);
+        if (RenderTarget.ActiveDepth == 0 && GlContext.Here is { InWindowFrame: false }) return;
+        Current.BindActiveTarget();
     }
 
     /// <summary>Sends the batched draws to GL now (before changing uniforms, reading back, switching GL state by hand).</summary>
-    public static void Flush()
-    {
-        if (IsOpen) RL.Rlgl.DrawRenderBatchActive();
-    }
-
-    // --- clearing ---------------------------------------------------------------------------
+    public static void Flush() => Current.Flush();
 
     /// <summary>Clears the active target's colour (and depth) buffer.</summary>
-    public static void Clear(Color colour, bool depth = true)
-    {
-        if (!BindActiveTarget()) return;
-        ClearBound(colour, Native.GlColorBufferBit | (depth ? Native.GlDepthBufferBit : 0));
-    }
-
-    private static void ClearBound(Color colour, uint mask)
-    {
-        // Pending draws were issued before the clear; they must not land on top of it.
-        RL.Rlgl.DrawRenderBatchActive();
-        Color32 c = colour;
-        RL.Rlgl.ClearColor(c.r, c.g, c.b, c.a);
-        ClearBuffers(mask);
-    }
+    public static void Clear(Color colour, bool depth = true) => Current.Clear(colour, depth);
 
     /// <summary>Clears only the active target's depth buffer.</summary>
-    public static void ClearDepth()
+    public static void ClearDepth() => Current.ClearDepth();
+
+    public static void DrawRectangle(Rect rect, Color colour) => Current.DrawRectangle(rect, colour);
+
+    public static void DrawLine(Vector2 from, Vector2 to, float thickness, Color colour) => Current.DrawLine(from, to, thickness, colour);
+
+    /// <summary>A filled circle, or a ring of <paramref name="ring"/> pixels when it is positive.</summary>
+    public static void DrawCircle(Vector2 centre, float radius, Color colour, float ring = 0) => Current.DrawCircle(centre, radius, colour, ring);
+
+    /// <summary>An outline drawn inside the rectangle.</summary>
+    public static void DrawRectangleLines(Rect rect, float thickness, Color colour) => Current.DrawRectangleLines(rect, thickness, colour);
+
+    /// <summary>The whole texture stretched over <paramref name="dest"/>.</summary>
+    public static void DrawTexture(Texture2D texture, Rect dest, Color tint)
     {
-        if (!BindActiveTarget()) return;
-        RL.Rlgl.DrawRenderBatchActive();
-        ClearBuffers(Native.GlDepthBufferBit);
+        if (texture == null) return;
+        DrawTexture(texture, new Rect(0, 0, texture.Width, texture.Height), dest, tint);
     }
 
-    private static bool _glClearMissing;
+    /// <summary>
+    /// Part of a texture over <paramref name="dest"/>. <paramref name="source"/> is in texture
+    /// pixels with the origin at the top-left of the upright image.
+    /// </summary>
+    public static void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint) => Current.DrawTexture(texture, source, dest, tint);
 
-    private static void ClearBuffers(uint mask)
+    public static void DrawTexture(RenderTarget target, Rect dest, Color tint)
     {
-        if (!_glClearMissing)
+        if (target == null) return;
+        DrawTexture(target, new Rect(0, 0, target.Width, target.Height), dest, tint);
+    }
+
+    /// <summary>Part of a render target's colour buffer over <paramref name="dest"/> (source as for textures).</summary>
+    public static void DrawTexture(RenderTarget target, Rect source, Rect dest, Color tint)
+    {
+        if (target == null || target.IsDestroyed) return;
+        Current.DrawTexture(target, source, dest, tint);
+    }
+
+    /// <summary>Limits drawing on the active target to <paramref name="rect"/> until <see cref="EndClip"/> (or the target changes).</summary>
+    public static void BeginClip(Rect rect) => Current.BeginClip(rect);
+
+    public static void EndClip() => Current.EndClip();
+
+    /// <summary>Writes top-row-first RGBA bytes as a PNG file (raylib's encoder for now).</summary>
+    internal static void WritePng(byte[] rgbaTopFirst, int width, int height, string path)
+    {
+        if (string.IsNullOrEmpty(path)) throw new ArgumentException("a file path is required", nameof(path));
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"'{path}' does not end in .png", nameof(path));
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        bool ok;
+        unsafe
         {
-            try { Native.GlClear(mask); return; }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            fixed (byte* p = rgbaTopFirst)
             {
-                _glClearMissing = true;
-                WarnOnce("libGL.so.1 not found: clears always clear colour and depth together");
+                var image = new RL.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                ok = RL.Raylib.ExportImage(image, full);
             }
         }
-        RL.Rlgl.ClearScreenBuffers();
+        if (!ok) throw new IOException($"could not write the PNG file '{full}'");
     }
 
-    private static readonly HashSet<string> _warned = new();
-
-    private static void WarnOnce(string message)
-    {
-        lock (_warned)
-            if (!_warned.Add(message)) return;
-        Log.Warning("graphics: " + message);
-    }
 }

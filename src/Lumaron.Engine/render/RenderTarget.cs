@@ -21,6 +21,8 @@ public class RenderTarget : Resource
     public RenderTargetFormat Format => RenderTargetFormat.ARGB32;
 
     internal RL.RenderTexture2D Native;
+    /// <summary>The device that made the GPU buffer (null while there is none).</summary>
+    internal Gl.GlRenderDevice GpuDevice;
 
     public RenderTarget(int width, int height, int depthBits = 0) : base(Validated(width, height, depthBits))
     {
@@ -47,8 +49,7 @@ public class RenderTarget : Resource
     public void Create()
     {
         if (IsDestroyed) throw new InvalidOperationException($"{this} was destroyed");
-        if (!GraphicsDevice.IsOpen) return;
-        GraphicsDevice.EnsureCreated(this);
+        GraphicsDevice.Current.Create(this);
     }
 
     /// <summary>Clears the colour (and depth) buffer. Does nothing headless.</summary>
@@ -64,14 +65,14 @@ public class RenderTarget : Resource
     public byte[] ReadPixels()
     {
         if (IsDestroyed) throw new InvalidOperationException($"{this} was destroyed");
-        return GraphicsDevice.ReadTargetPixels(this);
+        return GraphicsDevice.Current.ReadPixels(this);
     }
 
     /// <summary>Reads into a caller's buffer (RGBA, bottom row first); for per-frame captures. Throws without a device.</summary>
     public void ReadPixels(byte[] destination)
     {
         if (IsDestroyed) throw new InvalidOperationException($"{this} was destroyed");
-        GraphicsDevice.ReadTargetPixelsInto(this, destination);
+        GraphicsDevice.Current.ReadPixelsInto(this, destination);
     }
 
     /// <summary>RGBA bytes, top row first (image-file order).</summary>
@@ -89,7 +90,7 @@ public class RenderTarget : Resource
         return flipped;
     }
 
-    protected override void Release() => GraphicsDevice.ReleaseTarget(this);
+    protected override void Release() => GpuDevice?.ReleaseTarget(this);
 
     // --- the active target ------------------------------------------------------------------
 
@@ -103,7 +104,7 @@ public class RenderTarget : Resource
     public static void PushActive(RenderTarget target)
     {
         (_stack ??= new List<RenderTarget>()).Add(target);
-        GraphicsDevice.BindActiveTarget();
+        GraphicsDevice.BindAfterChange();
     }
 
     /// <summary>Restores the target that was active before the last <see cref="PushActive"/>.</summary>
@@ -111,7 +112,7 @@ public class RenderTarget : Resource
     {
         if (_stack is not { Count: > 0 }) throw new InvalidOperationException("PopActive without a matching PushActive");
         _stack.RemoveAt(_stack.Count - 1);
-        GraphicsDevice.BindActiveTarget();
+        GraphicsDevice.BindAfterChange();
     }
 
     /// <summary>Pushes a target for the length of a using block.</summary>

@@ -82,7 +82,7 @@ public sealed class Shader
     public ShaderUniform GetUniform(string name) => _byName.GetValueOrDefault(name);
 
     /// <summary>True once a program for the current device exists.</summary>
-    public bool IsCompiled => Program != 0 && _deviceEpoch == GpuLifetime.Epoch && GraphicsDevice.IsOpen;
+    public bool IsCompiled => Program != 0 && _deviceEpoch == GlContext.Epoch && GraphicsDevice.IsOpen;
 
     /// <summary>
     /// Compiles and links now (otherwise done on first use). False when that failed; the reason is
@@ -97,13 +97,13 @@ public sealed class Shader
     internal bool EnsureProgram()
     {
         if (!GraphicsDevice.IsOpen) return false;
-        if (_deviceEpoch != GpuLifetime.Epoch)
+        if (_deviceEpoch != GlContext.Epoch)
         {
             // A program of a closed device is gone with its context.
             Program = 0;
             _failed = false;
             Error = null;
-            _deviceEpoch = GpuLifetime.Epoch;
+            _deviceEpoch = GlContext.Epoch;
         }
         if (Program != 0) return true;
         if (_failed) return false;
@@ -118,7 +118,7 @@ public sealed class Shader
         }
         Program = program;
         foreach (var u in Uniforms) u.Location = GlApi.GetUniformLocation(program, u.Name);
-        GpuLifetime.Track(this);
+        GlContext.Here?.TrackProgram(this);
         return true;
     }
 

@@ -50,12 +50,15 @@ public class Texture2D : Resource
     /// <summary>Set when the CPU pixels changed since the last upload.</summary>
     internal bool GpuDirty = true;
 
+    /// <summary>The device holding the GPU copy (null while there is none).</summary>
+    internal Gl.GlRenderDevice GpuDevice;
+
     /// <summary>Marks the CPU pixels for upload before the next draw.</summary>
     public void Apply() => GpuDirty = true;
 
     protected override void Release()
     {
-        GraphicsDevice.ReleaseGpuCopy(this);
+        GpuDevice?.ReleaseGpuCopy(this);
         Pixels = null;
     }
 }

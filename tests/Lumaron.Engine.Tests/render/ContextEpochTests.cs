@@ -88,4 +88,96 @@ public class EngineDeviceTests
             Assert.True(headless.Graphics.DrawsPixels);
         });
     }
+
+    [GpuFact]
+    public void Two_GL_engines_keep_their_own_GPU_copies_and_one_that_ends_frees_only_its_own()
+    {
+        _gpu.Run(() =>
+        {
+            var red = new Color32(255, 0, 0, 255);
+            var blue = new Color32(0, 0, 255, 255);
+            var first = new EngineRuntime();
+            var second = new EngineRuntime();
+            try
+            {
+                Assert.True(first.Graphics.DrawsPixels && second.Graphics.DrawsPixels);
+                Assert.NotSame(first.Graphics, second.Graphics);
+
+                first.MakeCurrent();
+                var firsts = new RenderTarget(4, 4);
+                var picture = RenderWorld.Solid(2, 2, blue);
+                firsts.Clear(Color.Red);
+                second.MakeCurrent();
+                var seconds = new RenderTarget(4, 4);
+                seconds.Clear(Color.Red);
+                // The second engine draws a texture the first engine's device uploaded.
+                first.MakeCurrent();
+                Graphics.Blit(picture, firsts);
+                second.MakeCurrent();
+                var before = GraphicsDevice.GpuObjectCount;
+
+                first.Dispose();
+                Assert.False(firsts.IsCreated);
+                Assert.Equal(before - 2, GraphicsDevice.GpuObjectCount);
+                Assert.True(seconds.IsCreated);
+                Assert.Equal(red, Pixels.At(seconds.ReadPixels(), 4, 1, 1));
+                // What the first engine made can still be drawn: the second device makes its own copies.
+                Graphics.Blit(picture, seconds);
+                Assert.Equal(blue, Pixels.At(seconds.ReadPixels(), 4, 1, 1));
+                Assert.Equal(before - 1, GraphicsDevice.GpuObjectCount);
+            }
+            finally
+            {
+                first.Dispose();
+                second.Dispose();
+            }
+        });
+    }
+
+    [GpuFact]
+    public void Each_engine_has_its_own_display_made_on_first_use_and_released_with_the_engine()
+    {
+        _gpu.Run(() =>
+        {
+            var small = new EngineRuntime();
+            small.Screen.Width = 30;
+            small.Screen.Height = 60;
+            var large = new EngineRuntime();
+            try
+            {
+                // Drawing into a target and popping it leaves the display unmade.
+                var target = new RenderTarget(4, 4);
+                target.Clear(Color.Red);
+                Assert.Equal(1, large.Resources.Count("RenderTarget"));
+
+                var display = GraphicsDevice.Display;
+                Assert.Equal((720, 1560), (display.Width, display.Height));
+                Assert.Equal(2, large.Resources.Count("RenderTarget"));
+                small.MakeCurrent();
+                var smallDisplay = GraphicsDevice.Display;
+                Assert.Equal((30, 60), (smallDisplay.Width, smallDisplay.Height));
+                Assert.Equal(1, small.Resources.Count("RenderTarget"));
+
+                // Taking turns on one thread, neither is made again.
+                GraphicsDevice.Clear(Color.Green);
+                large.MakeCurrent();
+                Assert.Same(display, GraphicsDevice.Display);
+                GraphicsDevice.Clear(Color.Blue);
+                small.MakeCurrent();
+                Assert.Same(smallDisplay, GraphicsDevice.Display);
+                Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(smallDisplay.ReadPixels(), 30, 15, 30));
+                Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(display.ReadPixels(), 720, 360, 780));
+
+                small.Dispose();
+                Assert.True(smallDisplay.IsDestroyed);
+                Assert.Equal(0, small.Resources.Count("RenderTarget"));
+                Assert.False(display.IsDestroyed);
+            }
+            finally
+            {
+                small.Dispose();
+                large.Dispose();
+            }
+        });
+    }
 }

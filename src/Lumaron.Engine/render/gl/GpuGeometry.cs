@@ -12,14 +12,14 @@ internal sealed class GpuGeometry : IDisposable
     private const int Stride = FloatsPerVertex * sizeof(float);
 
     public uint Vao, Vbo, Ebo;
-    public readonly long Epoch = GpuLifetime.Epoch;
+    public readonly long Epoch = GlContext.Epoch;
     /// <summary>Mesh version uploaded; −1 before the first upload.</summary>
     public int Version = -1;
     /// <summary>Start and count of each sub-mesh in the index buffer.</summary>
     public int[] SubMeshStart = Array.Empty<int>(), SubMeshCount = Array.Empty<int>();
     private bool _disposed;
 
-    public bool IsCurrent => !_disposed && Epoch == GpuLifetime.Epoch;
+    public bool IsCurrent => !_disposed && Epoch == GlContext.Epoch;
 
     private static int _live;
     /// <summary>Geometries holding GPU buffers, for tests that prove releases free them.</summary>
@@ -68,7 +68,7 @@ internal sealed class GpuGeometry : IDisposable
         Vao = Vbo = Ebo = 0;
         if (vao == 0) return;
         Interlocked.Decrement(ref _live);
-        GpuLifetime.Free(Epoch, () =>
+        GlContext.Release(Epoch, () =>
         {
             GlApi.DeleteVertexArrays(1, ref vao);
             GlApi.DeleteBuffers(1, ref vbo);

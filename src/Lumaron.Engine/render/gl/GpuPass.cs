@@ -5,35 +5,62 @@ using Lumaron.Engine.Maths;
 namespace Lumaron.Engine.Render.Gl;
 
 /// <summary>
-/// The direct GL draw path shared by passes and the camera renderer: programs, uniforms, textures,
-/// vertex buffers and state, bracketed so raylib's own batch finds GL as it left it.
+/// The direct GL draw path of one device, used by its passes and by the camera renderer: programs,
+/// uniforms, textures, vertex buffers and state, bracketed so raylib's own batch finds GL as it left
+/// it. The buffers and scratch arrays are the device's.
 /// </summary>
-internal static class GpuPass
+internal sealed class GpuPass
 {
-    /// <summary>Per-draw values that win over the renderer's block and the material ("_MainTex" of a pass).</summary>
-    internal static readonly MaterialPropertyBlock Overrides = new();
+    private readonly GlRenderDevice _device;
 
-    private static GpuGeometry _fullScreen;
-    private static GpuGeometry _quads;
-    private static float[] _quadVertices = Array.Empty<float>();
-    private static uint[] _quadIndices = Array.Empty<uint>();
+    internal GpuPass(GlRenderDevice device) { _device = device; }
+
+    /// <summary>Per-draw values that win over the renderer's block and the material ("_MainTex" of a pass).</summary>
+    internal readonly MaterialPropertyBlock Overrides = new();
+
+    private GpuGeometry _fullScreen;
+    private GpuGeometry _quads;
+    private float[] _quadVertices = Array.Empty<float>();
+    private uint[] _quadIndices = Array.Empty<uint>();
+
+    /// <summary>The pass of the calling engine's device, begun; null headless or when the active target cannot be bound.</summary>
+    internal static GpuPass BeginOnCurrent()
+    {
+        var pass = GlRenderDevice.Current?.Pass;
+        return pass != null && pass.Begin() ? pass : null;
+    }
 
     /// <summary>Starts direct drawing into the active target; false headless or when it cannot be bound.</summary>
-    internal static bool Begin()
+    internal bool Begin()
     {
-        if (!GraphicsDevice.BindActiveTarget()) return false;
+        if (!_device.BindActiveTarget()) return false;
         // raylib's framebuffer unload leaves framebuffer 0 bound behind GraphicsDevice's back
         // (destroying any target does it), so bind the active one again.
-        var active = GraphicsDevice.ResolveActive();
+        var active = _device.ResolveActive();
         RL.Rlgl.EnableFramebuffer(active?.Native.Id ?? 0);
-        GraphicsDevice.RunPendingFrees();
+        _device.Context.RunPendingFrees();
         // Batched raylib draws issued earlier must land first.
-        GraphicsDevice.Flush();
+        _device.Flush();
         return true;
     }
 
+    /// <summary>Frees the pass's buffers (its device is done).</summary>
+    internal void Release()
+    {
+        _fullScreen?.Dispose();
+        _fullScreen = null;
+        _quads?.Dispose();
+        _quads = null;
+        if (_instanceVbo != 0)
+        {
+            var vbo = _instanceVbo;
+            _instanceVbo = 0;
+            GlContext.Release(_instanceEpoch, () => GlApi.DeleteBuffers(1, ref vbo));
+        }
+    }
+
     /// <summary>Leaves GL as raylib expects it: program, arrays and textures unbound, blending on, no depth test.</summary>
-    internal static void End()
+    internal void End()
     {
         GlApi.UseProgram(0);
         GlApi.BindVertexArray(0);
@@ -43,10 +70,10 @@ internal static class GpuPass
         GlApi.Disable(GlApi.DepthTest);
         GlApi.DepthMask(1);
         GlApi.Enable(GlApi.Blend);
-        GraphicsDevice.UseStraightAlphaBlend();
+        GlRenderDevice.UseStraightAlphaBlend();
         // raylib culls back faces in the window and draws render targets without culling.
         GlApi.CullFaceMode(GlApi.Back);
-        if (GraphicsDevice.ResolveActive() != null) GlApi.Disable(GlApi.CullFace);
+        if (_device.ResolveActive() != null) GlApi.Disable(GlApi.CullFace);
         else GlApi.Enable(GlApi.CullFace);
     }
 
@@ -55,7 +82,7 @@ internal static class GpuPass
     /// pass maps each pixel to the same texel of "_MainTex" (no display matrix between them); with a
     /// shader that says so and a source of the target's size, "_MainTex" is then sampled nearest.
     /// </summary>
-    internal static void DrawFullScreen(Shader shader, Material material, MaterialPropertyBlock overrides, bool oneToOne = true)
+    internal void DrawFullScreen(Shader shader, Material material, MaterialPropertyBlock overrides, bool oneToOne = true)
     {
         if (_fullScreen == null || !_fullScreen.IsCurrent)
         {
@@ -68,7 +95,7 @@ internal static class GpuPass
         Draw(_fullScreen, 0, 6, shader, m, material, null, overrides, state);
     }
 
-    internal static void DrawQuads(Shader shader, Material material, MaterialPropertyBlock overrides, ReadOnlySpan<ImmediateQuad> quads,
+    internal void DrawQuads(Shader shader, Material material, MaterialPropertyBlock overrides, ReadOnlySpan<ImmediateQuad> quads,
         bool blend, Rect? viewport, RenderTarget target)
     {
         if (_quads == null || !_quads.IsCurrent) _quads = new GpuGeometry();
@@ -130,7 +157,7 @@ internal static class GpuPass
     }
 
     /// <summary>One indexed draw of <paramref name="indexCount"/> indices from <paramref name="indexStart"/>.</summary>
-    internal static void Draw(GpuGeometry geometry, int indexStart, int indexCount, Shader shader, in DrawMatrices matrices,
+    internal void Draw(GpuGeometry geometry, int indexStart, int indexCount, Shader shader, in DrawMatrices matrices,
         Material material, MaterialPropertyBlock block, MaterialPropertyBlock overrides, in DrawState state)
     {
         if (indexCount <= 0) return;
@@ -156,16 +183,16 @@ internal static class GpuPass
     }
 
     // One buffer of per-instance data, grown as needed and refilled for every instanced draw.
-    private static uint _instanceVbo;
-    private static long _instanceEpoch = -1;
-    private static float[] _instanceData = new float[20 * 256];
+    private uint _instanceVbo;
+    private long _instanceEpoch = -1;
+    private float[] _instanceData = new float[20 * 256];
     private const int FloatsPerInstance = 20; // model matrix (column-major) and colour
 
     /// <summary>
     /// One draw of a sub-mesh for every instance: an instanced shader reads each instance's model
     /// matrix and colour from per-instance attributes; "mvp" is projection × view.
     /// </summary>
-    internal static unsafe void DrawInstanced(GpuGeometry geometry, int indexStart, int indexCount, Shader shader, in Matrix4x4 view,
+    internal unsafe void DrawInstanced(GpuGeometry geometry, int indexStart, int indexCount, Shader shader, in Matrix4x4 view,
         in Matrix4x4 projection, Material material, IReadOnlyList<Matrix4x4> models, IReadOnlyList<Vector4> colours, in DrawState state)
     {
         var count = models.Count;
@@ -175,10 +202,10 @@ internal static class GpuPass
         GlApi.UseProgram(shader.Program);
         var units = ApplyUniforms(shader, new DrawMatrices(Matrix4x4.Identity, view, projection), material, null, null, samplers);
 
-        if (_instanceVbo == 0 || _instanceEpoch != GpuLifetime.Epoch)
+        if (_instanceVbo == 0 || _instanceEpoch != GlContext.Epoch)
         {
             GlApi.GenBuffers(1, out _instanceVbo); // a buffer of an older context went with it
-            _instanceEpoch = GpuLifetime.Epoch;
+            _instanceEpoch = GlContext.Epoch;
         }
         if (_instanceData.Length < count * FloatsPerInstance) Array.Resize(ref _instanceData, Math.Max(count, _instanceData.Length / FloatsPerInstance * 2) * FloatsPerInstance);
         for (var i = 0; i < count; i++)
@@ -216,16 +243,16 @@ internal static class GpuPass
         }
     }
 
-    private static uint[] _samplerIds = new uint[8];
+    private uint[] _samplerIds = new uint[8];
     // Sampled nearest by the draw under way; bilinear again once it is issued, for every other reader.
-    private static RenderTarget _nearestTarget;
+    private RenderTarget _nearestTarget;
 
-    private static bool SameSizeAsTarget(Resource source) =>
-        source is RenderTarget rt && GraphicsDevice.ResolveActive() is var active
+    private bool SameSizeAsTarget(Resource source) =>
+        source is RenderTarget rt && _device.ResolveActive() is var active
         && (active == null ? rt.Width == GraphicsDevice.WindowWidth && rt.Height == GraphicsDevice.WindowHeight
                            : rt.Width == active.Width && rt.Height == active.Height);
 
-    private static uint[] ResolveSamplers(Shader shader, Material material, MaterialPropertyBlock block, MaterialPropertyBlock overrides, bool nearestMain)
+    private uint[] ResolveSamplers(Shader shader, Material material, MaterialPropertyBlock block, MaterialPropertyBlock overrides, bool nearestMain)
     {
         var n = 0;
         foreach (var u in shader.Uniforms)
@@ -233,7 +260,7 @@ internal static class GpuPass
             if (u.Type != ShaderUniformType.Sampler2D || u.Location < 0) continue;
             if (n == _samplerIds.Length) Array.Resize(ref _samplerIds, n * 2);
             var tex = FindTexture(u.Name, material, block, overrides);
-            var resolved = GpuTextures.TryResolve(tex, out var id, out _, out _);
+            var resolved = _device.Textures.TryResolve(tex, out var id, out _, out _);
             _samplerIds[n++] = resolved ? id : GpuTextures.White;
             if (resolved && nearestMain && tex is RenderTarget rt && u.Name == Material.MainTexProperty)
             {
@@ -248,7 +275,7 @@ internal static class GpuPass
     {
         if (s.Blend)
         {
-            GraphicsDevice.UseStraightAlphaBlend();
+            GlRenderDevice.UseStraightAlphaBlend();
             GlApi.Enable(GlApi.Blend);
         }
         else GlApi.Disable(GlApi.Blend);

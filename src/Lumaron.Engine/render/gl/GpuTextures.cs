@@ -3,13 +3,15 @@ using Lumaron.Engine.Core;
 
 namespace Lumaron.Engine.Render.Gl;
 
-/// <summary>GL names of textures and render targets for sampling.</summary>
-internal static class GpuTextures
+/// <summary>GL names of textures and render targets for sampling, on one device.</summary>
+internal sealed class GpuTextures
 {
-    private static bool Upload(Texture2D texture, out RL.Texture2D native) => GraphicsDevice.Upload(texture, out native);
+    private readonly GlRenderDevice _device;
+
+    internal GpuTextures(GlRenderDevice device) { _device = device; }
 
     // GL names are reused by the next context: a clamp is remembered with the epoch it was set in.
-    private static readonly Dictionary<RenderTarget, (uint id, long epoch)> ClampedTargets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTarget, (uint id, long epoch)> ClampedTargets = new(ReferenceEqualityComparer.Instance);
 
     internal static uint White => RL.Rlgl.GetTextureIdDefault();
 
@@ -23,24 +25,23 @@ internal static class GpuTextures
         }
     }
 
-    internal static bool TryResolve(Resource r, out uint id, out int width, out int height)
+    internal bool TryResolve(Resource r, out uint id, out int width, out int height)
     {
         id = 0; width = height = 0;
         switch (r)
         {
             case Texture2D t:
-                if (Upload == null) { Graphics.WarnOnce("textures cannot be uploaded: GraphicsDevice.Upload is missing"); return false; }
-                if (!Upload(t, out var native)) return false;
+                if (!_device.Upload(t, out var native)) return false;
                 id = native.Id; width = native.Width; height = native.Height;
                 return true;
             case RenderTarget rt:
                 if (rt.IsDestroyed) return false;
-                if (ReferenceEquals(GraphicsDevice.ResolveActive(), rt))
+                if (ReferenceEquals(_device.ResolveActive(), rt))
                 {
-                    Graphics.WarnOnce("a render target cannot be sampled while it is drawn into");
+                    _device.WarnOnce("a render target cannot be sampled while it is drawn into");
                     return false;
                 }
-                GraphicsDevice.EnsureCreated(rt);
+                _device.EnsureCreated(rt);
                 id = rt.Native.Texture.Id;
                 ClampEdges(rt, id);
                 width = rt.Width; height = rt.Height;
@@ -55,11 +56,11 @@ internal static class GpuTextures
         RL.Raylib.SetTextureFilter(rt.Native.Texture, nearest ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
 
     // raylib makes render target textures repeat; scaled passes would then bleed the opposite edge in.
-    private static void ClampEdges(RenderTarget rt, uint id)
+    private void ClampEdges(RenderTarget rt, uint id)
     {
         lock (ClampedTargets)
         {
-            var epoch = GraphicsDevice.ContextEpoch;
+            var epoch = GlContext.Epoch;
             if (ClampedTargets.TryGetValue(rt, out var done) && done == (id, epoch)) return;
             ClampedTargets[rt] = (id, epoch);
             if (ClampedTargets.Count > 256)

@@ -1,10 +1,10 @@
-using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
 using RL = Raylib_cs;
+using System.Runtime.InteropServices;
 
-namespace Lumaron.Engine.Render;
+namespace Lumaron.Engine.Render.Gl;
 
-public static partial class GraphicsDevice
+// The GPU copies this device made: render target framebuffers and texture uploads.
+internal sealed partial class GlRenderDevice
 {
     private sealed class GpuTexture
     {
@@ -14,45 +14,21 @@ public static partial class GraphicsDevice
         public WrapMode Wrap;
     }
 
-    private static readonly object _gpuGate = new();
-    private static readonly HashSet<RenderTarget> _gpuTargets = new(ReferenceEqualityComparer.Instance);
-    private static readonly Dictionary<Texture2D, GpuTexture> _gpuTextures = new(ReferenceEqualityComparer.Instance);
-    // GL objects released off the device thread, freed there; each tagged with its context's epoch.
-    private static readonly ConcurrentQueue<(long epoch, Action free)> _pendingFrees = new();
-    private static long _contextEpoch;
-
-    /// <summary>
-    /// Bumped whenever a context opens or closes: GPU names cached with an older epoch belong to a
-    /// context that is gone (forget them, never delete them).
-    /// </summary>
-    internal static long ContextEpoch => Interlocked.Read(ref _contextEpoch);
-
-    /// <summary>
-    /// Frees a GPU object of context <paramref name="epoch"/>: now on the device thread, on the
-    /// device thread's next frame from any other thread, never once that context is gone.
-    /// </summary>
-    internal static void Release(long epoch, Action free)
-    {
-        if (epoch != ContextEpoch || !_open) return;
-        if (ContextHere) free();
-        else _pendingFrees.Enqueue((epoch, free));
-    }
-
-    /// <summary>Drains the disposal queue (device thread).</summary>
-    internal static void RunPendingFrees()
-    {
-        if (_pendingFrees.IsEmpty) return;
-        var epoch = ContextEpoch;
-        while (_pendingFrees.TryDequeue(out var item))
-            if (item.epoch == epoch) item.free();
-    }
+    private readonly object _gpuGate = new();
+    private readonly HashSet<RenderTarget> _gpuTargets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, GpuTexture> _gpuTextures = new(ReferenceEqualityComparer.Instance);
 
     // --- render targets ---------------------------------------------------------------------
 
-    internal static void EnsureCreated(RenderTarget target)
+    internal override void Create(RenderTarget target)
+    {
+        if (Context.IsHere) EnsureCreated(target);
+    }
+
+    internal void EnsureCreated(RenderTarget target)
     {
         if (target.IsCreated) return;
-        if (!IsOpen) throw NoDevice("creating a render target");
+        if (!Context.IsHere) throw GraphicsDevice.NoDevice("creating a render target");
         if (target.IsDestroyed) throw new InvalidOperationException("the render target was destroyed");
 
         // Making a framebuffer rebinds GL; what is batched belongs to the one bound now.
@@ -76,10 +52,10 @@ public static partial class GraphicsDevice
         {
             // New GL storage is undefined; start from transparent black.
             RL.Rlgl.ClearColor(0, 0, 0, 0);
-            ClearBuffers(Native.GlColorBufferBit | (depth != 0 ? Native.GlDepthBufferBit : 0));
+            ClearBuffers(GraphicsDevice.Native.GlColorBufferBit | (depth != 0 ? GraphicsDevice.Native.GlDepthBufferBit : 0));
         }
         RL.Rlgl.DisableFramebuffer();
-        if (_bound != null) RL.Rlgl.EnableFramebuffer(_bound.Native.Id);
+        if (Context.Bound != null) RL.Rlgl.EnableFramebuffer(Context.Bound.Native.Id);
 
         var native = new RL.RenderTexture2D
         {
@@ -94,39 +70,42 @@ public static partial class GraphicsDevice
         }
         RL.Raylib.SetTextureFilter(native.Texture, RL.TextureFilter.Bilinear);
         target.Native = native;
+        target.GpuDevice = this;
         lock (_gpuGate) _gpuTargets.Add(target);
     }
 
-    internal static void ReleaseTarget(RenderTarget target)
+    /// <summary>Frees the target's framebuffer (the target is released, or this device's copies go).</summary>
+    internal void ReleaseTarget(RenderTarget target)
     {
         lock (_gpuGate)
             if (!_gpuTargets.Remove(target)) return;
         var native = target.Native;
         target.Native = default;
-        if (ContextHere)
+        target.GpuDevice = null;
+        if (Context.IsHere)
         {
-            if (ReferenceEquals(_bound, target)) Bind(null);
+            if (ReferenceEquals(Context.Bound, target)) Bind(null);
             // Unloading binds framebuffer 0: draw what is pending first, then bind the active target again.
             RL.Rlgl.DrawRenderBatchActive();
             RL.Raylib.UnloadRenderTexture(native);
-            var still = _bound;
+            var still = Context.Bound;
             if (still != null)
             {
-                _bound = null;
+                Context.Bound = null;
                 RL.Rlgl.EnableFramebuffer(still.Native.Id);
-                _bound = still;
+                Context.Bound = still;
             }
         }
         else
         {
-            Release(ContextEpoch, () => RL.Raylib.UnloadRenderTexture(native));
+            GlContext.Release(Context.OwnEpoch, () => RL.Raylib.UnloadRenderTexture(native));
         }
     }
 
     /// <summary>RGBA bytes in GL order: bottom row first.</summary>
-    internal static byte[] ReadTargetPixels(RenderTarget target)
+    internal override byte[] ReadPixels(RenderTarget target)
     {
-        if (!IsOpen) throw NoDevice("reading render target pixels");
+        if (!Context.IsHere) throw GraphicsDevice.NoDevice("reading render target pixels");
         EnsureCreated(target);
         RL.Rlgl.DrawRenderBatchActive();
         var image = RL.Raylib.LoadImageFromTexture(target.Native.Texture);
@@ -142,9 +121,9 @@ public static partial class GraphicsDevice
     }
 
     /// <summary>Reads the whole target into <paramref name="destination"/> (RGBA, bottom row first) without allocating.</summary>
-    internal static unsafe void ReadTargetPixelsInto(RenderTarget target, byte[] destination)
+    internal override unsafe void ReadPixelsInto(RenderTarget target, byte[] destination)
     {
-        if (!IsOpen) throw NoDevice("reading render target pixels");
+        if (!Context.IsHere) throw GraphicsDevice.NoDevice("reading render target pixels");
         var needed = target.Width * target.Height * 4;
         if (destination == null || destination.Length < needed)
             throw new ArgumentException($"the buffer needs {needed} bytes for {target.Width}×{target.Height}", nameof(destination));
@@ -153,41 +132,22 @@ public static partial class GraphicsDevice
         {
             BindActiveTarget();
             RL.Rlgl.DrawRenderBatchActive();
-            Native.GlPixelStorei(Native.GlPackAlignment, 1);
+            GraphicsDevice.Native.GlPixelStorei(GraphicsDevice.Native.GlPackAlignment, 1);
             fixed (byte* p = destination)
-                Native.GlReadPixels(0, 0, target.Width, target.Height, Native.GlRgba, Native.GlUnsignedByte, p);
+                GraphicsDevice.Native.GlReadPixels(0, 0, target.Width, target.Height, GraphicsDevice.Native.GlRgba, GraphicsDevice.Native.GlUnsignedByte, p);
         }
         finally { RenderTarget.PopActive(); }
-    }
-
-    /// <summary>Writes top-row-first RGBA bytes as a PNG file (raylib's encoder for now).</summary>
-    internal static void WritePng(byte[] rgbaTopFirst, int width, int height, string path)
-    {
-        if (string.IsNullOrEmpty(path)) throw new ArgumentException("a file path is required", nameof(path));
-        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            throw new ArgumentException($"'{path}' does not end in .png", nameof(path));
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        bool ok;
-        unsafe
-        {
-            fixed (byte* p = rgbaTopFirst)
-            {
-                var image = new RL.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-                ok = RL.Raylib.ExportImage(image, full);
-            }
-        }
-        if (!ok) throw new IOException($"could not write the PNG file '{full}'");
     }
 
     // --- textures ---------------------------------------------------------------------------
 
     /// <summary>Uploads the texture's pixels when they changed; false when there is nothing to draw.</summary>
-    internal static bool Upload(Texture2D texture, out RL.Texture2D native)
+    internal bool Upload(Texture2D texture, out RL.Texture2D native)
     {
         native = default;
-        if (!IsOpen || texture == null || texture.IsDestroyed || texture.Width == 0 || texture.Height == 0) return false;
+        if (!Context.IsHere || texture == null || texture.IsDestroyed || texture.Width == 0 || texture.Height == 0) return false;
+        // A copy another device on this context made is drawn as it is (GL names are the context's).
+        if (texture.GpuDevice is { } owner && owner != this) return owner.Upload(texture, out native);
         GpuTexture gpu;
         lock (_gpuGate) _gpuTextures.TryGetValue(texture, out gpu);
         if (gpu != null && (gpu.Width != texture.Width || gpu.Height != texture.Height))
@@ -207,6 +167,7 @@ public static partial class GraphicsDevice
             if (id == 0) return false;
             gpu = new GpuTexture { Id = id, Width = texture.Width, Height = texture.Height, Filter = (FilterMode)(-1) };
             lock (_gpuGate) _gpuTextures[texture] = gpu;
+            texture.GpuDevice = this;
         }
         else if (texture.GpuDirty && texture.Pixels != null)
         {
@@ -243,27 +204,28 @@ public static partial class GraphicsDevice
     }
 
     /// <summary>Frees the GPU copy of a texture (when its resource is released, or the device closes).</summary>
-    internal static void ReleaseGpuCopy(Texture2D texture)
+    internal void ReleaseGpuCopy(Texture2D texture)
     {
         GpuTexture gpu;
         lock (_gpuGate)
         {
             if (!_gpuTextures.Remove(texture, out gpu)) return;
         }
+        texture.GpuDevice = null;
         var id = gpu.Id;
-        if (ContextHere)
+        if (Context.IsHere)
         {
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.UnloadTexture(id);
         }
         else
         {
-            Release(ContextEpoch, () => RL.Rlgl.UnloadTexture(id));
+            GlContext.Release(Context.OwnEpoch, () => RL.Rlgl.UnloadTexture(id));
         }
     }
 
-    /// <summary>GPU copies alive now, for tests that prove releases free GPU memory.</summary>
-    internal static int GpuObjectCount
+    /// <summary>GPU copies this device holds now.</summary>
+    internal int GpuObjectCount
     {
         get { lock (_gpuGate) return _gpuTargets.Count + _gpuTextures.Count; }
     }

@@ -1,26 +1,26 @@
 using RL = Raylib_cs;
 using Lumaron.Engine.Maths;
 
-namespace Lumaron.Engine.Render;
+namespace Lumaron.Engine.Render.Gl;
 
 // 2D drawing on the active target. Coordinates are pixels, origin at the top-left of the target,
-// y down (the GUI convention). Headless, every helper does nothing.
-public static partial class GraphicsDevice
+// y down (the GUI convention).
+internal sealed partial class GlRenderDevice
 {
-    public static void DrawRectangle(Rect rect, Color colour)
+    internal override void DrawRectangle(Rect rect, Color colour)
     {
         if (!BindActiveTarget()) return;
         RL.Raylib.DrawRectangleRec(ToRl(rect), ToRl(colour));
     }
 
-    public static void DrawLine(Vector2 from, Vector2 to, float thickness, Color colour)
+    internal override void DrawLine(Vector2 from, Vector2 to, float thickness, Color colour)
     {
         if (!BindActiveTarget()) return;
         RL.Raylib.DrawLineEx(new System.Numerics.Vector2(from.x, from.y), new System.Numerics.Vector2(to.x, to.y), thickness, ToRl(colour));
     }
 
     /// <summary>A filled circle, or a ring of <paramref name="ring"/> pixels when it is positive.</summary>
-    public static void DrawCircle(Vector2 centre, float radius, Color colour, float ring = 0)
+    internal override void DrawCircle(Vector2 centre, float radius, Color colour, float ring)
     {
         if (!BindActiveTarget()) return;
         var c = new System.Numerics.Vector2(centre.x, centre.y);
@@ -29,40 +29,27 @@ public static partial class GraphicsDevice
     }
 
     /// <summary>An outline drawn inside the rectangle.</summary>
-    public static void DrawRectangleLines(Rect rect, float thickness, Color colour)
+    internal override void DrawRectangleLines(Rect rect, float thickness, Color colour)
     {
         if (!BindActiveTarget()) return;
         RL.Raylib.DrawRectangleLinesEx(ToRl(rect), thickness, ToRl(colour));
-    }
-
-    /// <summary>The whole texture stretched over <paramref name="dest"/>.</summary>
-    public static void DrawTexture(Texture2D texture, Rect dest, Color tint)
-    {
-        if (texture == null) return;
-        DrawTexture(texture, new Rect(0, 0, texture.Width, texture.Height), dest, tint);
     }
 
     /// <summary>
     /// Part of a texture over <paramref name="dest"/>. <paramref name="source"/> is in texture
     /// pixels with the origin at the top-left of the upright image.
     /// </summary>
-    public static void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint)
+    internal override void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint)
     {
         if (!BindActiveTarget() || !Upload(texture, out var native)) return;
         DrawBottomFirst(native, source, dest, tint);
     }
 
-    public static void DrawTexture(RenderTarget target, Rect dest, Color tint)
-    {
-        if (target == null) return;
-        DrawTexture(target, new Rect(0, 0, target.Width, target.Height), dest, tint);
-    }
-
     /// <summary>Part of a render target's colour buffer over <paramref name="dest"/> (source as for textures).</summary>
-    public static void DrawTexture(RenderTarget target, Rect source, Rect dest, Color tint)
+    internal override void DrawTexture(RenderTarget target, Rect source, Rect dest, Color tint)
     {
         if (target == null || target.IsDestroyed || !BindActiveTarget()) return;
-        if (ReferenceEquals(target, _bound))
+        if (ReferenceEquals(target, Context.Bound))
         {
             WarnOnce("a render target cannot be drawn into itself");
             return;
@@ -73,16 +60,14 @@ public static partial class GraphicsDevice
 
     // Textures and render targets both hold the bottom row first; raylib samples the first row at
     // the top of dest, so the source is mirrored vertically (a negative height flips in raylib).
-    private static void DrawBottomFirst(RL.Texture2D texture, Rect source, Rect dest, Color tint)
+    private void DrawBottomFirst(RL.Texture2D texture, Rect source, Rect dest, Color tint)
     {
         var flipped = new RL.Rectangle(source.x, texture.Height - source.y - source.height, source.width, -source.height);
         RL.Raylib.DrawTexturePro(texture, flipped, ToRl(dest), System.Numerics.Vector2.Zero, 0f, ToRl(tint));
     }
 
-    private static bool _clipping;
-
     /// <summary>Limits drawing on the active target to <paramref name="rect"/> until <see cref="EndClip"/> (or the target changes).</summary>
-    public static void BeginClip(Rect rect)
+    internal override void BeginClip(Rect rect)
     {
         if (!BindActiveTarget()) return;
         var x0 = (int)MathF.Floor(rect.x);
@@ -90,19 +75,19 @@ public static partial class GraphicsDevice
         var x1 = (int)MathF.Ceiling(rect.xMax);
         var y1 = (int)MathF.Ceiling(rect.yMax);
         RL.Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        _clipping = true;
+        Context.Clipping = true;
     }
 
-    public static void EndClip()
+    internal override void EndClip()
     {
-        if (!IsOpen || !_clipping) return;
+        if (!Context.IsHere || !Context.Clipping) return;
         RL.Raylib.EndScissorMode();
-        _clipping = false;
+        Context.Clipping = false;
     }
 
-    private static RL.Rectangle ToRl(Rect r) => new(r.x, r.y, r.width, r.height);
+    private RL.Rectangle ToRl(Rect r) => new(r.x, r.y, r.width, r.height);
 
-    private static RL.Color ToRl(Color c)
+    private RL.Color ToRl(Color c)
     {
         Color32 b = c;
         return new RL.Color(b.r, b.g, b.b, b.a);
