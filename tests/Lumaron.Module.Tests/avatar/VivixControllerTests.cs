@@ -51,12 +51,7 @@ public class VivixControllerTests : IClassFixture<VivixFiles>
         }));
         w.Engine.Step();
         var c = (VivixController)w.Bridge.currentController;
-        for (var i = 0; i < 600 && w.Count("LMHostBridgeSceneReady") == 0; i++)
-        {
-            Thread.Sleep(1);
-            w.Engine.Step();
-        }
-        Assert.Equal(1, w.Count("LMHostBridgeSceneReady"));
+        VivixFiles.StepUntilReady(w);
         w.Engine.Step();
         return new Vivix(w, c, device);
     }

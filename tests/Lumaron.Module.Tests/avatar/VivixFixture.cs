@@ -64,6 +64,21 @@ public sealed class VivixFiles : IDisposable
         "{ \"frames\": [" + string.Join(",", frames.Select(f =>
             $$"""{ "key": "{{f.key}}", "rotated": {{(f.rotated ? "true" : "false")}}, "trimmed": true, "frame": { "x": {{f.x}}, "y": {{f.y}}, "w": 64, "h": 32 }, "spriteSourceSize": { "x": 10, "y": 20, "w": 100, "h": 50 }, "sourceSize": { "w": 200, "h": 100 } }""")) + "] }";
 
+    /// <summary>
+    /// Steps until the scene has said it is ready (at most 600 frames). Readiness waits for the sheets,
+    /// which load on pool threads; each frame first waits for them, so readiness comes at the same frame
+    /// however busy the machine is (a bare count of short frames ran out under parallel load).
+    /// </summary>
+    public static void StepUntilReady(ModuleWorld w)
+    {
+        for (var i = 0; i < 600 && w.Count("LMHostBridgeSceneReady") == 0; i++)
+        {
+            Assert.True(FileRequest.WaitForBackground(w.Engine, TimeSpan.FromSeconds(30)), "the sheets did not load within 30 s");
+            w.Engine.Step();
+        }
+        Assert.Equal(1, w.Count("LMHostBridgeSceneReady"));
+    }
+
     public void Write(string name, string text) => File.WriteAllText(Path.Combine(Dir, name), text);
 
     /// <summary>The configuration naming the 17 sheets.</summary>

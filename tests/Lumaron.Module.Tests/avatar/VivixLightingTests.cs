@@ -31,8 +31,7 @@ public class VivixLightingTests : IClassFixture<VivixFiles>
         var w = new ModuleWorld(true, RuntimePlatform.Android, ("Vivix", VivixSetup.Build));
         SimulatedDevice.Install(w.Engine, SimEnvironment.Parse("""{ "surfaces": [ { "name": "floor", "kind": "floor", "size": [20, 20], "position": [0, 0, 0], "detectable": false } ] }""", "room.json"), DeviceProfile.Named("default"));
         w.LoadScene(Json.ToJson(new SceneParamsSerialized { sceneName = "Vivix", assetsRoot = assets, configJson = Json.ToJson(VivixFiles.Config()) }));
-        for (var i = 0; i < 600 && w.Count("LMHostBridgeSceneReady") == 0; i++) { Thread.Sleep(1); w.Engine.Step(); }
-        Assert.Equal(1, w.Count("LMHostBridgeSceneReady"));
+        VivixFiles.StepUntilReady(w);
         w.Engine.Step();
         return (w, (VivixController)w.Bridge.currentController);
     }
