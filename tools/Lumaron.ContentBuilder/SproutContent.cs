@@ -10,30 +10,38 @@ namespace Lumaron.ContentBuilder;
 /// diameter of the circle they grow from. One palette texture colours every part: its lower row
 /// holds the colours, its upper row how much of the sprout's tint each part takes (white for
 /// petals and spheres, black for stems and leaves). Petals and leaves are single sheets; the
-/// material draws both their sides. The meshes are kept to about a hundred triangles: a thousand
-/// sprouts are drawn every frame, and a software rasteriser's vertex stage is the limit.
+/// material draws both their sides. A thousand sprouts are drawn every frame and a software
+/// rasteriser's triangle set-up is the limit, so every template comes in three meshes: the full
+/// one (about a hundred triangles), "-mid" (about forty) and "-far" (about twenty), which the
+/// template's SproutLod shows while the sprout is under 64 and under 24 pixels tall on the screen.
 /// </summary>
 public static class SproutContent
 {
     public const int PaletteWidth = 8;
     private const int Stem = 0, Leaf = 1, Petal = 2, PetalInner = 3, Ball = 4, Bud = 5;
 
+    /// <summary>How much detail a sprout mesh has: the full one for sprouts large on the screen, lighter ones for smaller.</summary>
+    public enum Detail { Full, Mid, Far }
+
+    /// <summary>On-screen heights (pixels) under which the lighter meshes are shown: Mid under the first, Far under the second.</summary>
+    public const float MidBelow = 64, FarBelow = 24;
+
     public static void Write(string streamingAssets, IProgress progress)
     {
-        WriteFolder(streamingAssets, "Tulips", "tulips.bundle", TulipsConfig, new (string, BundleMeshData)[]
+        WriteFolder(streamingAssets, "Tulips", "tulips.bundle", TulipsConfig, new (string, Func<Detail, BundleMeshData>)[]
         {
-            ("tulip", Tulip(open: false)),
-            ("tulip-open", Tulip(open: true)),
-            ("tulip-bud", TulipBud()),
+            ("tulip", d => Tulip(open: false, d)),
+            ("tulip-open", d => Tulip(open: true, d)),
+            ("tulip-bud", TulipBud),
         }, progress);
-        WriteFolder(streamingAssets, "Spheres", "spheres.bundle", SpheresConfig, new (string, BundleMeshData)[]
+        WriteFolder(streamingAssets, "Spheres", "spheres.bundle", SpheresConfig, new (string, Func<Detail, BundleMeshData>)[]
         {
-            ("sphere", Sphere(10, 6)),
+            ("sphere", Sphere),
         }, progress);
     }
 
     private static void WriteFolder(string streamingAssets, string name, string bundleName, string config,
-        (string template, BundleMeshData mesh)[] sprouts, IProgress progress)
+        (string template, Func<Detail, BundleMeshData> mesh)[] sprouts, IProgress progress)
     {
         var dir = Path.Combine(streamingAssets, "temp", "Sprout", name);
         Directory.CreateDirectory(dir);
@@ -48,12 +56,16 @@ public static class SproutContent
             Directory.CreateDirectory(Path.Combine(source, "textures"));
             Directory.CreateDirectory(Path.Combine(source, "materials"));
             foreach (var (template, mesh) in sprouts)
-                File.WriteAllBytes(Path.Combine(source, "meshes", template + ".glb"), BundleGltf.Write(template, mesh));
+            {
+                File.WriteAllBytes(Path.Combine(source, "meshes", template + ".glb"), BundleGltf.Write(template, mesh(Detail.Full)));
+                File.WriteAllBytes(Path.Combine(source, "meshes", template + "-mid.glb"), BundleGltf.Write(template + "-mid", mesh(Detail.Mid)));
+                File.WriteAllBytes(Path.Combine(source, "meshes", template + "-far.glb"), BundleGltf.Write(template + "-far", mesh(Detail.Far)));
+            }
             File.WriteAllBytes(Path.Combine(source, "textures", "palette.png"), PalettePng());
             File.WriteAllText(Path.Combine(source, "materials", "sprout.json"),
                 """{ "shader": "Lumaron/Sprout", "renderQueue": 2000, "floats": { "_Cull": 0 }, "textures": { "_MainTex": "palette" } }""");
             var templates = string.Join(",\n", sprouts.Select(s =>
-                $$"""    { "name": "{{s.template}}", "rotation": [-90, 0, 0], "components": [ { "type": "MeshFilter", "fields": { "mesh": "{{s.template}}" } }, { "type": "MeshRenderer", "fields": { "material": "sprout" } } ] }"""));
+                $$"""    { "name": "{{s.template}}", "rotation": [-90, 0, 0], "components": [ { "type": "MeshFilter", "fields": { "mesh": "{{s.template}}" } }, { "type": "MeshRenderer", "fields": { "material": "sprout" } }, { "type": "SproutLod", "fields": { "mesh1": "{{s.template}}-mid", "below1": {{MidBelow}}, "mesh2": "{{s.template}}-far", "below2": {{FarBelow}} } } ] }"""));
             File.WriteAllText(Path.Combine(source, "bundle.json"), "{\n  \"templates\": [\n" + templates + "\n  ]\n}\n");
             BundlePack.Pack(source, BundlePack.Targets(Path.Combine(dir, bundleName), BundlePack.Platforms), progress);
         }
@@ -158,37 +170,63 @@ public static class SproutContent
 
     // --- shapes ----------------------------------------------------------------------------------
 
-    /// <summary>A tulip: a stem, two arching leaves and a cup of six petals (two rings of three).</summary>
-    public static BundleMeshData Tulip(bool open)
+    /// <summary>
+    /// A tulip: a stem, two arching leaves and a cup of six petals (two rings of three). Lighter:
+    /// fewer rows and columns in every part; the far one has a cup of three wider petals.
+    /// </summary>
+    public static BundleMeshData Tulip(bool open, Detail detail = Detail.Full)
     {
         var b = new MeshBuilder();
-        AddStem(b, 0.95f);
-        AddLeaf(b, 25f, 0.62f);
-        AddLeaf(b, 205f, 0.5f);
+        var (stemSides, leafRows, petalRows, petalColumns) = detail switch
+        {
+            Detail.Full => (5, 3, 3, 2),
+            Detail.Mid => (4, 2, 2, 1),
+            _ => (3, 1, 2, 1),
+        };
+        AddStem(b, 0.95f, stemSides);
+        AddLeaf(b, 25f, 0.62f, leafRows);
+        AddLeaf(b, 205f, 0.5f, leafRows);
         Func<float, float> radius = open
             ? s => 0.05f + 0.26f * MathF.Sin(MathF.PI * (0.1f + 0.55f * s)) + 0.16f * s * s
             : s => 0.05f + 0.25f * MathF.Sin(MathF.PI * (0.1f + 0.75f * s));
         var top = open ? 0.5f : 0.56f;
-        for (var k = 0; k < 6; k++)
+        var petals = detail == Detail.Far ? 3 : 6;
+        var widen = detail == Detail.Far ? 1.7f : 1f; // three petals close the cup that six make
+        for (var k = 0; k < petals; k++)
         {
-            var inner = k % 2 == 1;
-            b.LatheStrip(0.9f, top, s => radius(s) * (inner ? 0.92f : 1f), k * 60f, s => 0.64f * MathF.Pow(MathF.Max(MathF.Sin(MathF.PI * (0.15f + 0.85f * s)), 0f), 0.5f),
-                inner ? PetalInner : Petal, rows: 3, columns: 2);
+            var inner = petals == 6 && k % 2 == 1;
+            b.LatheStrip(0.9f, top, s => radius(s) * (inner ? 0.92f : 1f), k * 360f / petals,
+                s => widen * 0.64f * MathF.Pow(MathF.Max(MathF.Sin(MathF.PI * (0.15f + 0.85f * s)), 0f), 0.5f),
+                inner ? PetalInner : Petal, rows: petalRows, columns: petalColumns);
         }
         return b.Build();
     }
 
     /// <summary>A closed bud on a shorter stem.</summary>
-    public static BundleMeshData TulipBud()
+    public static BundleMeshData TulipBud(Detail detail = Detail.Full)
     {
         var b = new MeshBuilder();
-        AddStem(b, 0.8f);
-        AddLeaf(b, 110f, 0.55f);
+        var (stemSides, leafRows, petalRows, petalColumns) = detail switch
+        {
+            Detail.Full => (5, 3, 3, 3),
+            Detail.Mid => (4, 2, 2, 2),
+            _ => (3, 1, 2, 1),
+        };
+        AddStem(b, 0.8f, stemSides);
+        AddLeaf(b, 110f, 0.55f, leafRows);
         for (var k = 0; k < 3; k++)
             b.LatheStrip(0.76f, 0.5f, s => 0.02f + 0.17f * MathF.Pow(MathF.Sin(MathF.PI * (0.04f + 0.92f * s)), 0.8f), k * 120f,
-                s => 1.1f * MathF.Pow(MathF.Max(MathF.Sin(MathF.PI * (0.1f + 0.9f * s)), 0f), 0.35f), Bud, rows: 3, columns: 3);
+                s => 1.1f * MathF.Pow(MathF.Max(MathF.Sin(MathF.PI * (0.1f + 0.9f * s)), 0f), 0.35f), Bud, rows: petalRows, columns: petalColumns);
         return b.Build();
     }
+
+    /// <summary>A sphere one unit across, standing on the origin.</summary>
+    public static BundleMeshData Sphere(Detail detail = Detail.Full) => detail switch
+    {
+        Detail.Full => Sphere(10, 6),
+        Detail.Mid => Sphere(8, 4),
+        _ => Sphere(6, 3),
+    };
 
     /// <summary>A sphere one unit across, standing on the origin.</summary>
     public static BundleMeshData Sphere(int segments, int rings)
@@ -214,9 +252,9 @@ public static class SproutContent
     }
 
     /// <summary>A slightly tapering tube from the base to <paramref name="height"/>.</summary>
-    private static void AddStem(MeshBuilder b, float height)
+    private static void AddStem(MeshBuilder b, float height, int segments)
     {
-        const int segments = 5, rows = 1;
+        const int rows = 1;
         var start = b.Count;
         for (var j = 0; j <= rows; j++)
         {
@@ -238,9 +276,9 @@ public static class SproutContent
     }
 
     /// <summary>A long leaf rising from the base and arching outwards at a heading, folded along its middle.</summary>
-    private static void AddLeaf(MeshBuilder b, float headingDegrees, float length)
+    private static void AddLeaf(MeshBuilder b, float headingDegrees, float length, int rows)
     {
-        const int rows = 3, columns = 1;
+        const int columns = 1;
         var h = headingDegrees * MathF.PI / 180f;
         var outward = new Vector3(MathF.Cos(h), 0, MathF.Sin(h));
         var across = new Vector3(-outward.z, 0, outward.x);

@@ -309,6 +309,7 @@ public sealed class CameraRenderer : ICameraRenderer
             {
                 GraphicsDevice.Clear(clear, depth: true);
                 _items.Clear();
+                _frustumSet = false;
                 _offscreenOrder = 0;
                 collect(this, viewer);
                 SortItems();
@@ -376,9 +377,43 @@ public sealed class CameraRenderer : ICameraRenderer
         LastFrameDrawCalls++;
     }
 
+    /// <summary>
+    /// Instanced renderers whose bounds lie wholly outside the camera's view are left out (their
+    /// shaders place vertices by the instance matrix alone, so the bounds hold them). Off: every
+    /// one is drawn, for comparing the two in benchmarks.
+    /// </summary>
+    public bool CullInstancesOutsideView { get; set; } = true;
+
+    // The view's six planes (world space, inside where dot(xyz, p) + w ≥ 0) while a camera's items are collected.
+    private readonly Vector4[] _frustum = new Vector4[6];
+    private bool _frustumSet;
+
+    private void SetFrustum(in Matrix4x4 worldToClip)
+    {
+        Vector4 r0 = worldToClip.GetRow(0), r1 = worldToClip.GetRow(1), r2 = worldToClip.GetRow(2), r3 = worldToClip.GetRow(3);
+        _frustum[0] = r3 + r0; _frustum[1] = r3 - r0;
+        _frustum[2] = r3 + r1; _frustum[3] = r3 - r1;
+        _frustum[4] = r3 + r2; _frustum[5] = r3 - r2;
+        _frustumSet = CullInstancesOutsideView;
+    }
+
+    private bool OutsideView(in Bounds b)
+    {
+        if (!_frustumSet) return false;
+        Vector3 c = b.center, e = b.extents;
+        foreach (var p in _frustum)
+        {
+            // The box's corner farthest along the plane's normal: outside when even that one is behind it.
+            var reach = MathF.Abs(p.x) * e.x + MathF.Abs(p.y) * e.y + MathF.Abs(p.z) * e.z;
+            if (p.x * c.x + p.y * c.y + p.z * c.z + p.w + reach < 0) return true;
+        }
+        return false;
+    }
+
     private void CollectItems(Camera camera)
     {
         _items.Clear();
+        SetFrustum(camera.ProjectionMatrix * camera.WorldToCameraMatrix);
         var cameraPosition = camera.Transform.Position;
         var order = 0;
         foreach (var scene in _engine.Scenes.LoadedScenes())
@@ -409,8 +444,10 @@ public sealed class CameraRenderer : ICameraRenderer
         if (materials.Length == 0) return;
         var geometry = GpuGeometry.For(mesh);
         if (geometry == null) return;
-        var distance = (r.Bounds.center - cameraPosition).Magnitude;
-        AddSubMeshes(r, geometry, materials, r.Transform.LocalToWorldMatrix, distance, MaterialPropertyBlock.Of(r), null, ref order);
+        var bounds = r.Bounds;
+        var distance = (bounds.center - cameraPosition).Magnitude;
+        AddSubMeshes(r, geometry, materials, r.Transform.LocalToWorldMatrix, distance, MaterialPropertyBlock.Of(r), null, ref order,
+            OutsideView(bounds));
     }
 
     private void AddLineRenderer(LineRenderer r, Vector3 cameraPosition, ref int order)
@@ -427,7 +464,7 @@ public sealed class CameraRenderer : ICameraRenderer
     }
 
     private void AddSubMeshes(Component renderer, GpuGeometry geometry, Material[] materials, Matrix4x4 model, float distance,
-        MaterialPropertyBlock block, CullMode? cull, ref int order)
+        MaterialPropertyBlock block, CullMode? cull, ref int order, bool outsideView = false)
     {
         var subMeshes = geometry.SubMeshStart.Length;
         if (subMeshes == 0) return;
@@ -440,7 +477,7 @@ public sealed class CameraRenderer : ICameraRenderer
             var material = materials[Math.Min(i, materials.Length - 1)];
             if (material == null || material.IsDestroyed || geometry.SubMeshCount[sub] == 0) continue;
             var shader = Graphics.ShaderFor(material);
-            if (shader == null) continue;
+            if (shader == null || (outsideView && shader.IsInstanced)) continue;
             _items.Add(new DrawItem
             {
                 Renderer = renderer,

@@ -10,7 +10,17 @@ public partial class SproutController
         public Vector3 position;
         public Color color = Color.White;
         public float radius;
+        // Not part of the record: the instance's parts, found once when it is made.
+        internal MeshRenderer renderer;
+        internal MeshFilter filter;
+        internal SproutLod lod;
     }
+
+    /// <summary>
+    /// Sprouts whose template has lighter meshes (<see cref="SproutLod"/>) show the one for their size
+    /// on the screen. Off: every sprout keeps its full mesh (for comparing the two in benchmarks).
+    /// </summary>
+    public bool DetailBySize = true;
 
     public const string InstanceColorProperty = "_InstanceColor";
     /// <summary>Scatter attempts one update makes at most, however high the configured rate: the frame's work stays bounded.</summary>
@@ -329,6 +339,9 @@ public partial class SproutController
                     o.Transform.LocalRotation = rotation * bundle.bundleTemplate.Root.Transform.LocalRotation;
                     o.Transform.LocalScale = Vector3.Zero;
                     sprout.sproutObject = o;
+                    sprout.renderer = o.GetComponent<MeshRenderer>() ?? o.GetComponentInChildren<MeshRenderer>();
+                    sprout.filter = sprout.renderer?.GetComponent<MeshFilter>();
+                    sprout.lod = sprout.renderer?.GetComponent<SproutLod>();
                 }
             }
             var palette = config.circleColors;
@@ -355,6 +368,11 @@ public partial class SproutController
     private void Display()
     {
         var e = config.circleRadiusEase * config.circleTimeScale;
+        var camera = arSessionOrigin != null && arSessionOrigin.IsAlive && arSessionOrigin.Camera != null ? arSessionOrigin.Camera : Camera.Main;
+        var eye = camera != null ? camera.Transform.Position : Vector3.Zero;
+        var ahead = camera != null ? camera.Transform.Forward : Vector3.Forward;
+        // Pixels per metre at one metre of depth: how tall a sprout of a given size shows.
+        var focal = camera != null ? camera.ProjectionMatrix.m11 * camera.PixelHeight * 0.5f : 0f;
         for (var i = circles.Count - 1; i >= 0; i--)
         {
             var sprout = circles[i];
@@ -374,8 +392,14 @@ public partial class SproutController
             if (o == null || !o.IsAlive) continue;
             var size = 2 * sprout.radius * config.objectScale;
             o.Transform.LocalScale = new Vector3(size, size, size);
-            var renderer = o.GetComponent<MeshRenderer>() ?? o.GetComponentInChildren<MeshRenderer>();
-            if (renderer == null) continue;
+            var renderer = sprout.renderer;
+            if (renderer == null || !renderer.IsAlive) continue;
+            if (sprout.lod != null && camera != null)
+            {
+                var depth = Vector3.Dot(sprout.position - eye, ahead);
+                var pixels = !DetailBySize ? float.PositiveInfinity : depth > 0 ? MathF.Abs(size) * focal / depth : 0f;
+                sprout.lod.Apply(sprout.filter, pixels);
+            }
             propertyBlock.SetColor(InstanceColorProperty, sprout.color);
             renderer.SetPropertyBlock(propertyBlock);
         }

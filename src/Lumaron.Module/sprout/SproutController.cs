@@ -65,6 +65,7 @@ public partial class SproutController : LMBaseController
         base.OnCreated();
         configPath = Path.Combine(sceneParams.assetsRoot ?? "", "config.json");
         config = LoadConfig(configPath, this);
+        SproutLod.Register(); // the sprout templates name it
 
         foreach (var asset in config.assets)
         {

@@ -81,4 +81,42 @@ void main() { finalColor = fragColour * _Color; }
             Assert.Equal(new Color32(0, 0, 0, 255), At(renderers[1]));
         });
     }
+
+    [GpuFact]
+    public void Instances_wholly_outside_the_view_are_left_out_and_one_across_its_edge_is_drawn()
+    {
+        _gpu.Run(() =>
+        {
+            TestShaders.RegisterBackground();
+            Register();
+            using var world = new RenderWorld(64, 64);
+            var target = new RenderTarget(96, 48, 24);
+            var cam = world.Camera(target: target);
+            var shared = new Material(Name);
+            // At 4 m the view reaches ±2.31 m up and down and ±4.62 m to the sides.
+            var outside = new[]
+            {
+                new Vector3(8f, 0f, 4f), new Vector3(-8f, 0f, 4f), new Vector3(0f, 5f, 4f), new Vector3(0f, 0f, -3f), new Vector3(0f, 0f, 2000f),
+            };
+            foreach (var at in outside) RenderWorld.Quad("Away", at, 0.8f, shared);
+            world.Engine.Step();
+            Assert.Equal(0, world.Renderer.LastFrameDrawCalls);
+
+            world.Renderer.CullInstancesOutsideView = false;
+            world.Engine.Step();
+            Assert.Equal(1, world.Renderer.LastFrameDrawCalls);
+            world.Renderer.CullInstancesOutsideView = true;
+
+            // Its centre on the right edge: half of it shows, so it is drawn.
+            var edge = RenderWorld.Quad("Edge", new Vector3(4f * MathF.Tan(MathF.PI / 6) * 2f, 0f, 4f), 0.8f, shared);
+            var block = new MaterialPropertyBlock();
+            block.SetColor("_InstanceColor", new Color(1f, 0f, 0f, 1f));
+            edge.SetPropertyBlock(block);
+            world.Engine.Step();
+            Assert.Equal(1, world.Renderer.LastFrameDrawCalls);
+            var px = target.ReadPixels();
+            Assert.Equal(new Color32(255, 0, 0, 255), Pixels.At(px, target.Width, target.Width - 2, target.Height / 2));
+            Assert.Equal(target.Width, cam.PixelWidth);
+        });
+    }
 }

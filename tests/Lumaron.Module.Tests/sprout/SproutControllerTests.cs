@@ -72,6 +72,25 @@ public class SproutPartsTests
         if (parsed) Assert.Equal(new TrackableId(4, 7), id);
     }
 
+    [Theory]
+    [InlineData(0, 100f, 0)]
+    [InlineData(0, 60f, 0)] // under 64 but within a tenth of it: stays
+    [InlineData(0, 57f, 1)]
+    [InlineData(0, 10f, 2)]
+    [InlineData(0, 0f, 2)]
+    [InlineData(2, 25f, 2)] // over 24 but within a tenth of it: stays
+    [InlineData(2, 27f, 1)]
+    [InlineData(2, 80f, 0)]
+    [InlineData(1, 70f, 1)]
+    [InlineData(1, 71f, 0)]
+    [InlineData(1, float.NaN, 1)]
+    [InlineData(2, float.PositiveInfinity, 0)]
+    [InlineData(7, 30f, 1)] // a level out of range is brought back first
+    public void A_sprout_takes_the_lighter_mesh_for_its_size_on_the_screen_with_a_tenth_of_slack(int current, float pixels, int level)
+    {
+        Assert.Equal(level, SproutLod.LevelFor(new[] { 64f, 24f }, current, pixels));
+    }
+
     [Fact]
     public void The_sampling_table_picks_triangles_by_their_share_of_the_area()
     {
@@ -188,6 +207,39 @@ public sealed class SproutControllerTests : IDisposable
             Assert.True(Vector3.Dot(t.Up, Vector3.Up) > 0.999f, $"a sprout on the floor leans: up {t.Up}");
         }
         Assert.True(onFloor > 10);
+    }
+
+    [Fact]
+    public void Sprouts_large_on_the_screen_show_their_full_mesh_and_small_ones_the_lightest()
+    {
+        Start();
+        LookAtTheFloor();
+        Run(4);
+        var camera = Camera.Main;
+        var focal = camera.ProjectionMatrix.m11 * camera.PixelHeight * 0.5f;
+        int large = 0, small = 0;
+        foreach (var s in _c.Sprouts.Where(_c.IsLinked))
+        {
+            var filter = s.sproutObject.GetComponent<MeshFilter>();
+            var lod = s.sproutObject.GetComponent<SproutLod>();
+            Assert.NotNull(lod);
+            Assert.Equal(2, lod.meshes.Length);
+            Assert.True(lod.meshes[^1].Triangles.Length * 3 < lod.meshes[0].Triangles.Length * 2, "each level is lighter");
+            var depth = Vector3.Dot(s.position - camera.Transform.Position, camera.Transform.Forward);
+            var pixels = s.sproutObject.Transform.LocalScale.x * focal / depth;
+            if (pixels > 64 * 1.2f)
+            {
+                large++;
+                Assert.DoesNotContain(filter.SharedMesh, lod.meshes);
+                Assert.True(filter.SharedMesh.Triangles.Length > lod.meshes[0].Triangles.Length, "the full mesh is the heaviest");
+            }
+            else if (pixels < 24 * 0.8f)
+            {
+                small++;
+                Assert.Same(lod.meshes[^1], filter.SharedMesh);
+            }
+        }
+        Assert.True(large > 0 && small > 0, $"{large} large and {small} small sprouts");
     }
 
     [Fact]
