@@ -12,6 +12,7 @@ public static class BuildList
         scenes.AddToBuild("Assets/Scenes/FloorContent.scene", FloorContentSetup.Build);
         scenes.AddToBuild("Assets/Scenes/GreyholmeKnight.scene", GreyholmeKnightSetup.Build);
         scenes.AddToBuild("Assets/Scenes/Vivix.scene", VivixSetup.Build);
+        scenes.AddToBuild("Assets/Scenes/VivixFace.scene", VivixFaceSetup.Build);
         scenes.AddToBuild("Assets/Scenes/MuralCapture.scene", MuralCaptureSetup.Build);
         scenes.AddToBuild("Assets/Scenes/DeviceImageTracker.scene", DeviceImageTrackerSetup.Build);
         scenes.AddToBuild("Assets/Scenes/SdkImageTracker.scene", SdkImageTrackerSetup.Build);
