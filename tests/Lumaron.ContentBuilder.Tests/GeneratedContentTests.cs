@@ -13,7 +13,7 @@ public sealed class GeneratedContentTests : IDisposable
 
     private static string Sources => Path.Combine(RepoPaths.Root(), "tools", "Lumaron.ContentBuilder", "sources");
 
-    public static TheoryData<string> Writers => new() { "built-in resources", "environment pictures", "bundler test folder", "placed scenes", "test videos", "avatar folder", "kite folder" };
+    public static TheoryData<string> Writers => new() { "built-in resources", "environment pictures", "bundler test folder", "placed scenes", "test videos", "avatar folder", "kite folder", "face avatar content" };
 
     private static void Write(string writer, string root)
     {
@@ -27,6 +27,7 @@ public sealed class GeneratedContentTests : IDisposable
             case "test videos": TestVideos.Write(root, progress); break;
             case "avatar folder": VivixContent.Write(root, progress); break;
             case "kite folder": KiteContent.Write(root, progress); break;
+            case "face avatar content": VivixFaceContent.Write(root, progress); break;
             default: throw new ArgumentException(writer);
         }
     }

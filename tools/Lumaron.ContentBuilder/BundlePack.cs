@@ -110,7 +110,7 @@ public static class BundlePack
     /// The loader is the final judge: what packs must load. A private engine keeps its warnings
     /// about module types out of the output; the caller's engine stays current afterwards.
     /// </summary>
-    private static void CheckLoads(byte[] bytes, string name)
+    internal static void CheckLoads(byte[] bytes, string name)
     {
         var caller = EngineRuntime.Current;
         try

@@ -12,6 +12,7 @@ public static class ContentBuild
         MuralCaptureContent.Write(streamingAssets, progress);
         TestVideos.Write(streamingAssets, progress);
         VivixContent.Write(streamingAssets, progress);
+        VivixFaceContent.Write(streamingAssets, progress);
         SproutContent.Write(streamingAssets, progress);
         ImageTrackingContent.Write(streamingAssets, Path.Combine(RepoPaths.Root(), "src", "Lumaron.Content", "environments", "pictures"),
             Path.Combine(RepoPaths.Root(), "tools", "Lumaron.ContentBuilder", "sources"), progress);
