@@ -36,6 +36,15 @@ public class Camera : Behaviour
 
     private static readonly EngineLocal<List<Camera>> EnabledCameras = new(() => new List<Camera>());
 
+    /// <summary>
+    /// Draws what this camera sees into its target (the display when it has none) now, outside the
+    /// frame's order of cameras: its clear, its background and its renderers, without its hooks or an
+    /// image chain. A disabled camera draws too, which is how a camera is drawn only when its owner
+    /// asks (the frame's order leaves disabled cameras out). Returns the draw calls issued; headless,
+    /// or for a destroyed camera or target, nothing is drawn and the result is 0.
+    /// </summary>
+    public int Render() => OffscreenRenderer.RenderCamera(this);
+
     // --- size and matrices -------------------------------------------------------------------
 
     /// <summary>Width in pixels of what the camera draws into: its target, else the screen.</summary>

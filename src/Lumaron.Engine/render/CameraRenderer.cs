@@ -341,6 +341,16 @@ public sealed class CameraRenderer : ICameraRenderer
         AddSubMeshes(null, geometry, materials, model, distance, block, null, ref _offscreenOrder);
     }
 
+    /// <summary>One camera drawn now as the frame's order draws it, without its hooks (<see cref="Camera.Render"/>).</summary>
+    internal int DrawCameraNow(Camera camera, EngineRuntime engine)
+    {
+        _engine = engine;
+        var before = LastFrameDrawCalls;
+        var target = camera.TargetTexture;
+        DrawScene(camera, target, DrawBackgroundDirectly(camera, target ?? GraphicsDevice.Display));
+        return LastFrameDrawCalls - before;
+    }
+
     private static ICameraBackgroundSource BackgroundSource(Camera camera)
     {
         foreach (var c in camera.Object.Components)

@@ -90,6 +90,22 @@ public static class OffscreenRenderer
     private static bool Drawable(Component c) =>
         c is MeshRenderer or LineRenderer && c.Enabled && !c.IsDestroyed && c.Object is { IsDestroyed: false };
 
+    /// <summary>Draws a camera now with a renderer of its own (see <see cref="Camera.Render"/>).</summary>
+    internal static int RenderCamera(Camera camera)
+    {
+        var engine = EngineRuntime.Current;
+        if (!Graphics.IsAvailable || engine == null || camera == null || camera.IsDestroyed || camera.Object is not { IsDestroyed: false }) return 0;
+        if (camera.TargetTexture is { IsDestroyed: true })
+        {
+            Graphics.WarnOnce($"camera '{camera.Object.Name}' has a destroyed target texture; it draws nothing");
+            return 0;
+        }
+        var free = _free ??= new Stack<CameraRenderer>();
+        var renderer = free.Count > 0 ? free.Pop() : new CameraRenderer();
+        try { return renderer.DrawCameraNow(camera, engine); }
+        finally { free.Push(renderer); }
+    }
+
     private static int Draw(RenderTarget target, Color clear, Matrix4x4 view, Matrix4x4 projection, Action<CameraRenderer, Vector3> collect)
     {
         if (!Graphics.IsAvailable) return 0;

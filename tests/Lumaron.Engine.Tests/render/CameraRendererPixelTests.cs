@@ -285,4 +285,36 @@ public class CameraRendererPixelTests
             Assert.Equal(Black, Pixels.At(display.ReadPixels(), display.Width, 10, 10));
         });
     }
+    [GpuFact]
+    public void ACameraDrawnOnDemand_IsLeftOutOfTheFrame_AndClearsAsItsFlagsSay()
+    {
+        // The frame's camera draws a red clear and a near blue quad; the on-demand camera (disabled, its
+        // own layer) draws a farther green quad into the same target afterwards.
+        var cases = new (CameraClearFlags flags, Color32 centre, Color32 corner)[]
+        {
+            (CameraClearFlags.Depth, Green, Red),          // the picture stays, the near quad's depth does not
+            (CameraClearFlags.Nothing, Blue, Red),         // the near quad's depth still hides the far one
+            (CameraClearFlags.SolidColor, Green, Black),
+        };
+        foreach (var (flags, centre, corner) in cases)
+            InWorld(world =>
+            {
+                var target = new RenderTarget(16, 16, 24);
+                var frame = world.Camera(target: target);
+                frame.BackgroundColor = new Color(1f, 0f, 0f, 1f);
+                frame.CullingMask = ~(1 << 5);
+                var onDemand = world.Camera("OnDemand", depth: 1f, target: target);
+                onDemand.CullingMask = 1 << 5;
+                onDemand.ClearFlags = flags;
+                onDemand.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+                onDemand.Enabled = false;
+                RenderWorld.Quad("Near", new Vector3(0f, 0f, 1f), 0.4f, Image(new Color(0f, 0f, 1f, 1f)));
+                RenderWorld.Quad("Far", new Vector3(0f, 0f, 3f), 1.2f, Image(new Color(0f, 1f, 0f, 1f))).Object.Layer = 5;
+                world.Engine.Step();
+                Assert.Equal(Blue, At(target, new Vector3(8, 8, 0)));   // the disabled camera drew nothing in the frame
+                Assert.Equal(1, onDemand.Render());
+                Assert.Equal(centre, At(target, new Vector3(8, 8, 0)));
+                Assert.Equal(corner, At(target, new Vector3(0, 0, 0)));
+            }, 16, 16);
+    }
 }
