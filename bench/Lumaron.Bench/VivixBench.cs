@@ -10,9 +10,11 @@ namespace Lumaron.Bench;
 /// lighting on, the phone still in the default room looking at it. Side by side, block by block:
 /// the whole frame; the frame without the avatar's layer quads (their draw is the difference); the
 /// frame without bloom (the bloom's cost); without the compositing camera (its second draw of the
-/// layers and the blend); with the plain camera background instead of the relighting one; and the
-/// four material updates of the lighting timed on their own on the frame thread. Goal: whole frame
-/// under 16.7 ms.
+/// layers); with the plain camera background instead of the relighting one; and the four material
+/// updates of the lighting timed on their own on the frame thread. Each variant gives wall time and
+/// the process's CPU time per frame (the software rasteriser's threads included: on a loaded machine
+/// the CPU time moves less than the wall time). The first frame of each variant is saved as a picture.
+/// Goal: whole frame under 16.7 ms.
 /// </summary>
 public static class VivixBench
 {
@@ -46,54 +48,55 @@ public static class VivixBench
             var bloom = camera._bloom;
             var lighting = c._lightingController;
 
-            var whole = new List<double>();
-            var noLayers = new List<double>();
-            var noBloom = new List<double>();
-            var noComposite = new List<double>();
-            var plainBackground = new List<double>();
             var background = c.cameraMain.Object.GetComponent<Lumaron.Platform.AR.ARCameraBackground>();
             var composite = camera._compositeCamera;
-            for (var r = 0; r < Rounds; r++)
+            // Each variant takes something away (and puts it back); its cost is the whole frame's
+            // median less its own. They take turns block by block, so load changes touch all alike.
+            var variants = new List<Variant>
             {
-                TimeBlock(app, whole);
-                foreach (var q in c._vivixPlanes) q.SetActive(false);
-                TimeBlock(app, noLayers);
-                foreach (var q in c._vivixPlanes) q.SetActive(true);
-                camera._bloom = null;
-                TimeBlock(app, noBloom);
-                camera._bloom = bloom;
-                camera._compositeCamera = null;
-                composite.Enabled = false;
-                TimeBlock(app, noComposite);
-                camera._compositeCamera = composite;
-                composite.Enabled = true;
-                background.UseCustomMaterial = false;
-                TimeBlock(app, plainBackground);
-                background.UseCustomMaterial = true;
-            }
+                new("whole frame", () => { }, () => { }),
+                new("without the layer quads", () => { foreach (var q in c._vivixPlanes) q.SetActive(false); }, () => { foreach (var q in c._vivixPlanes) q.SetActive(true); }),
+                new("without bloom", () => camera._bloom = null, () => camera._bloom = bloom),
+                new("without the compositing camera", () => camera._compositeCamera = null, () => camera._compositeCamera = composite),
+                new("plain camera background", () => background.UseCustomMaterial = false, () => background.UseCustomMaterial = true),
+            };
+            for (var r = 0; r < Rounds; r++)
+                foreach (var v in variants)
+                {
+                    v.Apply();
+                    TimeBlock(app, v);
+                    if (r == 0) GraphicsDevice.SaveDisplayPng(Path.Combine(BenchKit.PictureFolder(), $"vivix-{v.Name.Replace(' ', '-')}.png"));
+                    v.Undo();
+                }
 
             var sw = Stopwatch.StartNew();
             for (var i = 0; i < MaterialCalls; i++) lighting.WriteMaterials();
             var materialsUs = sw.Elapsed.TotalMilliseconds * 1000.0 / MaterialCalls;
 
-            var w = BenchKit.Stats(whole);
-            var nl = BenchKit.Stats(noLayers);
-            var nb = BenchKit.Stats(noBloom);
-            var nc = BenchKit.Stats(noComposite);
-            var pb = BenchKit.Stats(plainBackground);
+            var w = BenchKit.Stats(variants[0].Wall);
+            var wCpu = BenchKit.Stats(variants[0].Cpu).median;
             Console.WriteLine($"Vivix 720×1560, avatar {number} ({layers} layers, {lighting._lights.Count} lights), bloom {bloom.Iterations} levels; {Rounds} rounds of {Block} frames per variant, GPU finished every frame; {BenchKit.Load()}");
-            Console.WriteLine($"  whole frame:            median {w.median:F2} ms, p90 {w.p90:F2} ms (goal < 16.7 ms: {(w.median < 16.7 ? "met" : "NOT met")})");
-            Console.WriteLine($"  without the layer quads: median {nl.median:F2} ms → layer draw {w.median - nl.median:F2} ms");
-            Console.WriteLine($"  without bloom:           median {nb.median:F2} ms → bloom {w.median - nb.median:F2} ms");
-            Console.WriteLine($"  without the compositing camera: median {nc.median:F2} ms → compositing {w.median - nc.median:F2} ms");
-            Console.WriteLine($"  plain camera background: median {pb.median:F2} ms → relighting {w.median - pb.median:F2} ms");
-            Console.WriteLine($"  four material updates:   {materialsUs:F1} µs per frame (CPU, frame thread)");
+            Console.WriteLine($"  whole frame: median {w.median:F2} ms, p90 {w.p90:F2} ms, CPU {wCpu:F1} ms per frame (goal < 16.7 ms: {(w.median < 16.7 ? "met" : "NOT met")})");
+            var parts = new[] { "layer draw", "bloom", "compositing camera", "relighting" };
+            for (var i = 1; i < variants.Count; i++)
+            {
+                var v = BenchKit.Stats(variants[i].Wall);
+                var cpu = BenchKit.Stats(variants[i].Cpu).median;
+                Console.WriteLine($"  {variants[i].Name + ":",-32} median {v.median:F2} ms, CPU {cpu:F1} ms → {parts[i - 1]} {w.median - v.median:F2} ms ({wCpu - cpu:F1} ms CPU)");
+            }
+            Console.WriteLine($"  four material updates: {materialsUs:F1} µs per frame (CPU, frame thread)");
+            Console.WriteLine($"  pictures of the variants: {BenchKit.PictureFolder()}");
         }
         finally
         {
             GraphicsDevice.Close();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    private sealed record Variant(string Name, Action Apply, Action Undo)
+    {
+        public readonly List<double> Wall = new(), Cpu = new();
     }
 
     /// <summary>The avatar number with the most layers.</summary>
@@ -110,15 +113,17 @@ public static class VivixBench
         return best;
     }
 
-    private static void TimeBlock(LumaronApp app, List<double> times)
+    private static void TimeBlock(LumaronApp app, Variant v)
     {
         Frame(app);
         var sw = new Stopwatch();
         for (var f = 0; f < Block; f++)
         {
+            var cpu0 = BenchKit.ProcessCpuMs();
             sw.Restart();
             Frame(app);
-            times.Add(sw.Elapsed.TotalMilliseconds);
+            v.Wall.Add(sw.Elapsed.TotalMilliseconds);
+            v.Cpu.Add(BenchKit.ProcessCpuMs() - cpu0);
         }
     }
 

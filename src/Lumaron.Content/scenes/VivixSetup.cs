@@ -6,8 +6,9 @@ namespace Lumaron.Content.Scenes;
 
 /// <summary>
 /// "Vivix": a neon avatar on the floor. The AR camera composes through <see cref="VivixCamera"/>
-/// (bloom, then a second camera that draws the avatar's layers crisp over their own glow); the
-/// lighting relights the camera image, the reconstructed meshes and, without meshing, the planes.
+/// (bloom, then a second camera that draws the avatar's layers crisp over their own glow, straight
+/// onto the bloomed frame); the lighting relights the camera image, the reconstructed meshes and,
+/// without meshing, the planes.
 /// </summary>
 public static class VivixSetup
 {
@@ -70,16 +71,16 @@ public static class VivixSetup
         var compositor = (VivixCamera)rig.Compositor;
         compositor._bloom = bloom;
         compositor._mainCamera = rig.Camera;
-        compositor._compositeMaterial = Owned(keeper, new Material("Lumaron/VivixComposite") { Name = "Vivix composite" });
         var composite = new SceneObject("Composite Camera");
         composite.Transform.SetParent(rig.Camera.Transform, worldPositionStays: false);
         var compositeCamera = composite.AddComponent<Camera>();
         compositeCamera.CullingMask = 1 << AvatarLayer;
-        compositeCamera.ClearFlags = CameraClearFlags.SolidColor;
-        compositeCamera.BackgroundColor = Color.Clear;
+        // Drawn by the compositor straight onto the bloomed frame (no blend material), so it is not
+        // one of the frame's cameras and clears only depth: the frame under it stays.
+        compositeCamera.ClearFlags = CameraClearFlags.Depth;
         compositeCamera.NearClipPlane = rig.Camera.NearClipPlane;
         compositeCamera.FarClipPlane = rig.Camera.FarClipPlane;
-        compositeCamera.Depth = rig.Camera.Depth - 1f; // drawn before the AR camera composes
+        compositeCamera.Enabled = false;
         compositor._compositeCamera = compositeCamera;
     }
 

@@ -6,6 +6,9 @@ namespace Lumaron.Module;
 /// The avatar scenes' compositing camera: after the AR camera has drawn into the screen-sized
 /// target, the bloom filter runs on it and the image of a second camera is blended in, before the
 /// final (mirrored as asked) draw to the display. The post-processing materials are not applied.
+/// Without a blend material the second camera draws straight onto the bloomed frame instead (its
+/// clear flags say what it clears: depth only keeps the frame), which spares its own target, that
+/// target's clear and the full-screen blend; such a camera is kept disabled so that only this draws it.
 /// </summary>
 public class VivixCamera : LMCamera
 {
@@ -15,7 +18,7 @@ public class VivixCamera : LMCamera
     public Material _compositeMaterial;
     public RenderTarget _compositeRenderTexture;
 
-    /// <summary>Bloom, then the compositing camera's image, then the display.</summary>
+    /// <summary>Bloom, then the compositing camera's image (blended in, or drawn straight on), then the display.</summary>
     protected override void ComposeToDisplay()
     {
         if (cameraRef != null) cameraRef.TargetTexture = null;
@@ -27,7 +30,15 @@ public class VivixCamera : LMCamera
             SwapTextures(ref screenRenderTexture, ref tempRenderTexture);
         }
 
-        if (_compositeCamera != null && _compositeCamera.IsAlive)
+        if (_compositeCamera != null && _compositeCamera.IsAlive && _compositeMaterial == null)
+        {
+            if (_mainCamera != null && _mainCamera.IsAlive) _compositeCamera.FieldOfView = _mainCamera.FieldOfView;
+            var own = _compositeCamera.TargetTexture;
+            _compositeCamera.TargetTexture = screenRenderTexture;
+            _compositeCamera.Render();
+            _compositeCamera.TargetTexture = own;
+        }
+        else if (_compositeCamera != null && _compositeCamera.IsAlive)
         {
             tempRenderTexture ??= InitTexture();
             if (_mainCamera != null && _mainCamera.IsAlive) _compositeCamera.FieldOfView = _mainCamera.FieldOfView;

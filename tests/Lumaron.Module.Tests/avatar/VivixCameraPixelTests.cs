@@ -3,7 +3,7 @@ using Lumaron.Platform.Effects;
 
 namespace Lumaron.Module.Tests.Avatar;
 
-/// <summary>The avatar scenes' compositing camera with real pixels: bloom first, then the second camera's image.</summary>
+/// <summary>The avatar scenes' compositing camera with real pixels: bloom first, then the second camera's image (blended in, or drawn straight on).</summary>
 [Collection(GpuCollection.Name)]
 public class VivixCameraPixelTests
 {
@@ -25,8 +25,12 @@ public class VivixCameraPixelTests
         return t;
     }
 
-    /// <summary>(display at x = 4, x = 18, x = 23) after two frames, with or without the bloom and the second camera.</summary>
-    private (Color32 left, Color32 middle, Color32 nearColumn) Frame(bool bloom, bool composite)
+    /// <summary>
+    /// (display at x = 4, x = 18, x = 23) after two frames, with or without the bloom and the second
+    /// camera; that camera's image blended in through the blend material, or (direct) the camera drawn
+    /// straight onto the frame, disabled and clearing only depth.
+    /// </summary>
+    private (Color32 left, Color32 middle, Color32 nearColumn) Frame(bool bloom, bool composite, bool direct = false, float cardAlpha = 1f)
     {
         (Color32, Color32, Color32) result = default;
         _gpu.Run(() =>
@@ -54,12 +58,17 @@ public class VivixCameraPixelTests
                 second.BackgroundColor = Color.Clear;
                 second.Depth = cam.Depth - 1;
                 vc._compositeCamera = second;
-                vc._compositeMaterial = new Material("Lumaron/VivixComposite");
+                if (direct)
+                {
+                    second.ClearFlags = CameraClearFlags.Depth;
+                    second.Enabled = false;
+                }
+                else vc._compositeMaterial = new Material("Lumaron/VivixComposite");
                 var card = Primitives.CreateQuad("Card");
                 card.Layer = Layer;
                 card.Transform.Position = new Vector3(-0.6f, 0f, 1f);
                 card.Transform.LocalScale = new Vector3(1.2f, 2f, 1f);
-                card.GetComponent<MeshRenderer>().SharedMaterial = new Material(ResourceMaterials.Get(ResourceMaterials.ImageMaterial)) { Color = Color.Red };
+                card.GetComponent<MeshRenderer>().SharedMaterial = new Material(ResourceMaterials.Get(ResourceMaterials.ImageMaterial)) { Color = new Color(1f, 0f, 0f, cardAlpha), RenderQueue = 3000 };
             }
             world.Engine.Step();
             world.Engine.Step();
@@ -83,10 +92,17 @@ public class VivixCameraPixelTests
         var (_, _, glowOnly) = Frame(bloom: true, composite: false);
         Assert.True(glowOnly.r > 8, $"the column glows beside itself ({glowOnly})");
 
-        var (left, middle, near) = Frame(bloom: true, composite: true);
-        Pixels.Near(new Color32(255, 0, 0, 255), left, 1, "the red card, crisp");
-        Pixels.Near(glowOnly, near, 2, "the glow kept beside the column");
-        // Bloom after the blend would spread the red card's glow to the right of its edge.
-        Assert.True(middle.r - middle.g < 3, $"no red glow past the card's edge, only the column's grey ({middle})");
+        foreach (var direct in new[] { false, true })
+        {
+            var how = direct ? "drawn straight on" : "blended in";
+            var (left, middle, near) = Frame(bloom: true, composite: true, direct);
+            Pixels.Near(new Color32(255, 0, 0, 255), left, 1, $"the red card, crisp ({how})");
+            Pixels.Near(glowOnly, near, 2, $"the glow kept beside the column ({how})");
+            // Bloom after the second camera would spread the red card's glow to the right of its edge.
+            Assert.True(middle.r - middle.g < 3, $"no red glow past the card's edge, only the column's grey ({how}: {middle})");
+        }
+        // Drawn straight on, a half-transparent card covers half of the frame under it.
+        var (half, _, _) = Frame(bloom: true, composite: true, direct: true, cardAlpha: 0.5f);
+        Pixels.Near(new Color32(128, 0, 0, 255), half, 2, "half the red card over black");
     }
 }
