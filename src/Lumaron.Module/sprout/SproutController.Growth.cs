@@ -1,3 +1,5 @@
+using Lumaron.Platform.AR;
+
 namespace Lumaron.Module;
 
 // The per-frame growth: the area-weighted sampling table of the surfaces, scattering candidate
@@ -14,7 +16,21 @@ public partial class SproutController
         internal MeshRenderer renderer;
         internal MeshFilter filter;
         internal SproutLod lod;
+        internal SurfaceKey? surface;
+        /// <summary>The surface the sprout's circle was scattered on (none for tables given by hand).</summary>
+        public SurfaceKey? Surface => surface;
     }
+
+    /// <summary>Which surface a circle was scattered on: a plane, a scene-mesh piece or the test plane.</summary>
+    public readonly record struct SurfaceKey(SurfaceKind Kind, TrackableId Id);
+    public enum SurfaceKind { TestPlane, Plane, Mesh }
+
+    /// <summary>
+    /// Sprouts on a surface that has left the sampling table (switched off in the overlay, or no
+    /// longer detected) retire over about this long, oldest first, each easing away as retired
+    /// sprouts do; none is left standing on nothing.
+    /// </summary>
+    public const float OrphanRetireSeconds = 1f;
 
     /// <summary>
     /// Sprouts whose template has lighter meshes (<see cref="SproutLod"/>) show the one for their size
@@ -31,6 +47,11 @@ public partial class SproutController
     private readonly Dictionary<LMCirclePacker.Circle, SproutCircle> circlesDict1 = new();
     private readonly Dictionary<SproutCircle, LMCirclePacker.Circle> circlesDict2 = new();
     private readonly Dictionary<LMCirclePacker.Circle, Quaternion> circleRotations = new();
+    private readonly Dictionary<LMCirclePacker.Circle, SurfaceKey> circleSurfaces = new();
+    // The surface of every triangle's surface index in the table, and the circles whose surface left it.
+    private SurfaceKey?[] surfaceKeys = Array.Empty<SurfaceKey?>();
+    private readonly List<LMCirclePacker.Circle> orphans = new();
+    private float orphanRate;
     private SceneObject circlesContainer;
 
     private Matrix4x4[] meshMatrices = Array.Empty<Matrix4x4>();
@@ -95,7 +116,9 @@ public partial class SproutController
         {
             bMeshesNeedUpdate = false;
             RebuildSamplingTable();
+            FindOrphans();
         }
+        RetireOrphans(dt);
 
         Scatter(dt);
         circlePacker.Update(dt, false);
@@ -110,6 +133,7 @@ public partial class SproutController
 
         MakeSprouts();
         circleRotations.Clear();
+        circleSurfaces.Clear();
         Display();
     }
 
@@ -205,7 +229,8 @@ public partial class SproutController
     private void RebuildSamplingTable()
     {
         var surfaces = new List<(Matrix4x4 localToWorld, Vector3[] vertices, int[] indices)>();
-        void Take(MeshFilter holder)
+        var keys = new List<SurfaceKey?>();
+        void Take(MeshFilter holder, SurfaceKey key)
         {
             if (holder == null || !holder.IsAlive || holder.Object == null || holder.Object.IsDestroyed) return;
             var mesh = holder.SharedMesh;
@@ -213,15 +238,45 @@ public partial class SproutController
             var indices = mesh.Triangles;
             if (indices.Length < 3) return;
             surfaces.Add((holder.Transform.LocalToWorldMatrix, mesh.Vertices, indices));
+            keys.Add(key);
         }
         if (circlePackPlanes)
         {
-            if (testPlane != null && testPlane.IsAlive) Take(testPlane.GetComponent<MeshFilter>());
-            foreach (var holder in arPlanes.Values) Take(holder);
+            if (testPlane != null && testPlane.IsAlive) Take(testPlane.GetComponent<MeshFilter>(), new SurfaceKey(SurfaceKind.TestPlane, TrackableId.InvalidId));
+            foreach (var (id, holder) in arPlanes) Take(holder, new SurfaceKey(SurfaceKind.Plane, id));
         }
         if (circlePackMeshes)
-            foreach (var holder in arMeshes.Values) Take(holder);
+            foreach (var (id, holder) in arMeshes) Take(holder, new SurfaceKey(SurfaceKind.Mesh, id));
         BuildSamplingTable(surfaces);
+        surfaceKeys = keys.ToArray();
+    }
+
+    /// <summary>The live circles whose surface is not in the table just made; they retire over <see cref="OrphanRetireSeconds"/>.</summary>
+    private void FindOrphans()
+    {
+        var present = new HashSet<SurfaceKey>();
+        foreach (var k in surfaceKeys) if (k is { } key) present.Add(key);
+        orphans.Clear();
+        foreach (var circle in circlePacker.circles) // oldest first
+            if (circlesDict1.TryGetValue(circle, out var sprout) && sprout.surface is { } key && !present.Contains(key))
+                orphans.Add(circle);
+        orphanRate = orphans.Count / OrphanRetireSeconds;
+    }
+
+    /// <summary>Retires this update's share of the orphaned circles (at least one while any is left), as step 4 retires.</summary>
+    private void RetireOrphans(float dt)
+    {
+        if (orphans.Count == 0) return;
+        var n = (int)Math.Min(orphans.Count, Math.Max(1, MathF.Ceiling(orphanRate * MathF.Max(dt, 0))));
+        for (var i = 0; i < n; i++)
+        {
+            var circle = orphans[i];
+            if (!circlesDict1.Remove(circle, out var sprout)) continue; // retired meanwhile
+            circlesDict2.Remove(sprout);
+            circlePacker.RemoveCircle(circle);
+        }
+        orphans.RemoveRange(0, n);
+        circlesCount = circlePacker.circles.Count;
     }
 
     /// <summary>The sampling table of the given surfaces: matrix, local-space vertices and triangle indices of each.</summary>
@@ -229,6 +284,7 @@ public partial class SproutController
     {
         var total = 0;
         foreach (var s in surfaces) total += s.indices.Length / 3;
+        surfaceKeys = Array.Empty<SurfaceKey?>(); // surfaces given here have none: their circles never orphan
         meshMatrices = new Matrix4x4[surfaces.Count];
         triMeshIndices = new int[total];
         triVert = new Vector3[3 * total];
@@ -317,6 +373,8 @@ public partial class SproutController
             var circle = circlePacker.AddCircle(centre, config.circleRadiusMin, config.circleRadiusMax, config.circleRadiusGrowthPerSec, config.circlePadding);
             var normal = Vector3.Cross(p2 - p1, p3 - p1);
             circleRotations[circle] = Quaternion.LookRotation(normal, Vector3.Up) * Quaternion.AngleAxis(-180f, Vector3.Right);
+            var surface = triMeshIndices[tri];
+            if (surface < surfaceKeys.Length && surfaceKeys[surface] is { } key) circleSurfaces[circle] = key;
         }
     }
 
@@ -326,7 +384,7 @@ public partial class SproutController
         foreach (var circle in circlePacker.circles)
         {
             if (circlesDict1.ContainsKey(circle)) continue;
-            var sprout = new SproutCircle { position = circle.pos };
+            var sprout = new SproutCircle { position = circle.pos, surface = circleSurfaces.TryGetValue(circle, out var on) ? on : null };
             if (bundleAssets.Count > 0)
             {
                 var bundle = bundleAssets[Rng.Range(0, bundleAssets.Count)];

@@ -41,6 +41,7 @@ public partial class SproutController : LMBaseController
     private bool bGuiShow;
 
     public const string ConfigMissing = "Sprout :: no configuration at ";
+    private const float SaveGap = 8;
 
     // --- what tests and tools may look at ---------------------------------------------------------
 
@@ -245,16 +246,24 @@ public partial class SproutController : LMBaseController
         style.ThumbHeight = 44;
 
         var w = Screen.Width;
+        var hide = new Rect(w - 100, 60, 100, 44);
+        // The panel first, so the two corner buttons are drawn over its box, not dimmed by it.
+        if (bGuiShow) DrawPanel(hide);
         if (Gui.Button(new Rect(0, 60, 100, 44), "Unload"))
             LMHostBridge.Instance?.LoadSceneWithParams(new SceneParamsSerialized { sceneName = "EmptyScene" });
-        if (Gui.Button(new Rect(w - 100, 60, 100, 44), bGuiShow ? "Hide" : "Show")) bGuiShow = !bGuiShow;
-        if (!bGuiShow) return;
+        if (Gui.Button(hide, bGuiShow ? "Hide" : "Show")) bGuiShow = !bGuiShow;
+    }
 
+    private void DrawPanel(Rect hide)
+    {
         var area = DebugPanel.Begin(fontSize: 24, controlHeight: 44);
         var quarter = area.width / 4;
         Gui.BeginHorizontal();
         Gui.FlexibleSpace();
         if (Gui.Button("Save", 100)) WriteJson(configPath, Json.ToJson(config, indented: true));
+        // Right-aligned, but where its row meets the Hide button it ends short of it, so a press
+        // on either is one button's, never both.
+        if (area.y < hide.yMax && area.y + 44 > hide.y && area.xMax > hide.x - SaveGap) Gui.Space(area.xMax - hide.x + SaveGap);
         Gui.EndHorizontal();
 
         var last = Math.Max(0, arMaterials.Count - 1);

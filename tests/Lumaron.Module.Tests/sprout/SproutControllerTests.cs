@@ -267,17 +267,22 @@ public sealed class SproutControllerTests : IDisposable
             Assert.Same(materials[0], piece.GetComponent<MeshRenderer>().SharedMaterial);
         }
 
-        // The crate is taken away: its top's plane and its pieces leave the tables.
+        // The crate is taken away: its top's plane and its pieces leave the tables, and the sprouts on them retire.
+        Run(1);
         var top = _c.Planes.Keys.ToList();
+        var onCrate = _c.Sprouts.Where(s => _c.IsLinked(s) && s.Surface is { } k && top.Contains(k.Id) && k.Kind == SproutController.SurfaceKind.Plane).ToList();
+        Assert.NotEmpty(onCrate);
         Assert.True(_device.Environment.RemoveBox("crate"));
         _w.Engine.Step();
         Assert.DoesNotContain(top, _c.Planes.ContainsKey);
+        Run(SproutController.OrphanRetireSeconds + 0.1f);
+        Assert.DoesNotContain(onCrate, _c.IsLinked);
     }
 
     [Fact]
-    public void Switching_mesh_packing_off_switches_meshing_off_and_leaves_the_meshes_out_of_the_next_table()
+    public void Switching_mesh_packing_off_switches_meshing_off_leaves_the_meshes_out_of_the_next_table_and_retires_their_sprouts_gradually()
     {
-        Start(Config());
+        Start(Config(""", "circlesToRemovePerSecond": 0"""));
         _device.SetPose(new Vector3(0, 1.6f, 0.2f), new Vector3(70, 0, 0));
         Run(2);
         Assert.NotEmpty(_c.Meshes);
@@ -286,13 +291,66 @@ public sealed class SproutControllerTests : IDisposable
         var withMeshes = _c.TriangleCount;
         var planeTriangles = _c.Planes.Values.Sum(p => p.SharedMesh.Triangles.Length / 3);
         Assert.True(withMeshes > planeTriangles);
+        bool OnMesh(SproutController.SproutCircle s) => s.Surface?.Kind == SproutController.SurfaceKind.Mesh;
+        var meshBorne = _c.Sprouts.Where(s => _c.IsLinked(s) && OnMesh(s)).ToList();
+        var planeBorne = _c.Sprouts.Where(s => _c.IsLinked(s) && !OnMesh(s)).ToList();
+        Assert.True(meshBorne.Count >= 5 && planeBorne.Count >= 5, $"{meshBorne.Count} sprouts on pieces, {planeBorne.Count} on planes");
 
         _c.TogglePackMeshes(); // as the overlay's button does
         _w.Engine.Step();
         Assert.False(meshing.Object.ActiveSelf);
         Assert.Equal(_c.Planes.Values.Sum(p => p.SharedMesh.Triangles.Length / 3), _c.TriangleCount);
+        // Not all at once: a share of them per update, oldest first, each easing away.
+        var retired = meshBorne.Where(s => !_c.IsLinked(s)).ToList();
+        Assert.NotEmpty(retired);
+        Assert.True(retired.Count < meshBorne.Count / 2, $"{retired.Count} of {meshBorne.Count} retired in the first update");
+        var radius = retired[0].radius;
+        _w.Engine.Step();
+        Assert.InRange(retired[0].radius, radius * 0.85f, radius * 0.95f);
+        Assert.Contains(retired[0], _c.Sprouts);
+
+        Run(SproutController.OrphanRetireSeconds + 0.1f);
+        Assert.DoesNotContain(meshBorne, _c.IsLinked);
+        Assert.All(planeBorne, s => Assert.True(_c.IsLinked(s), "a sprout on a plane stays"));
         Run(1);
+        Assert.DoesNotContain(_c.Sprouts, OnMesh);
         Assert.Equal(_c.Planes.Values.Sum(p => p.SharedMesh.Triangles.Length / 3), _c.TriangleCount);
+    }
+
+    [Fact]
+    public void The_overlay_Save_and_Hide_buttons_do_not_overlap_and_each_press_is_only_its_own()
+    {
+        Start(Config(""", "debug": true"""));
+        var gui = DebugGui.For(_w.Engine);
+        _w.Engine.OverlayPass = gui;
+        var configFile = Path.Combine(_assets, "config.json");
+        void Press(Vector2 at)
+        {
+            _w.Input.FingerDown(0, gui.ToTouchPosition(at));
+            _w.Engine.Step();
+            _w.Input.FingerUp(0);
+            _w.Engine.Steps(3); // a panel just opened settles its rows in its second pass
+        }
+        _w.Engine.Steps(2);
+        Assert.True(gui.FindControl("Show").HasValue, "the overlay shows its Show button");
+        Press(gui.FindControl("Show")!.Value.Rect.center);
+        var hide = gui.FindControl("Hide")!.Value.Rect;
+        var save = gui.FindControl("Save")!.Value.Rect;
+        Assert.False(save.Overlaps(hide), $"Save {save} overlaps Hide {hide}");
+        Assert.Equal(100, save.width);
+        Assert.True(save.y < hide.yMax, "Save stays on the panel's first row, beside Hide");
+
+        File.Delete(configFile);
+        Press(save.center);
+        Assert.True(File.Exists(configFile), "Save writes the configuration");
+        Assert.NotNull(gui.FindControl("Hide")); // the panel is still open
+
+        // Where the two used to overlap, a press is Hide's alone.
+        File.Delete(configFile);
+        Press(new Vector2(hide.x + 20, hide.y + 20));
+        Assert.NotNull(gui.FindControl("Show"));
+        Assert.Null(gui.FindControl("Save"));
+        Assert.False(File.Exists(configFile));
     }
 
     [Fact]
