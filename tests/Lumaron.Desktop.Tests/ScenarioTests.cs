@@ -201,6 +201,8 @@ public class ScenarioParserTests
             {"t":2,"face":{"euler":[0,140,0]}}
             {"t":3,"face":"out"}
             {"t":4,"face":{"position":[0.1,0,0.5]}}
+            {"t":5,"expression":{"jaw":0.5,"brow":1}}
+            {"t":6,"expression":"idle"}
             """), host, 1.0 /* a frame a second: RunDue(n) runs the steps at t = n */, new StringWriter());
         var face = host.Room.Face;
         runner.RunDue(0);
@@ -215,6 +217,11 @@ public class ScenarioParserTests
         Assert.True(face.InView, "placing the face brings it back into view");
         Assert.Equal(new Vector3(0.1f, 0, 0.5f), face.PoseFromFrontCamera.position);
         Assert.Equal(140f, face.PoseFromFrontCamera.rotation.EulerAngles.y, 3);  // no euler: the turn stays
+        Assert.Null(face.HeldExpression);
+        runner.RunDue(5);
+        Assert.Equal(new Lumaron.Platform.AR.FaceExpression(0.5f, 0f, 1f), face.HeldExpression); // a missing part is 0
+        runner.RunDue(6);
+        Assert.Null(face.HeldExpression);
         Assert.Equal("0 passed, 0 failed", runner.Summary);
 
         var bare = new RecordingHost
@@ -225,9 +232,11 @@ public class ScenarioParserTests
         var failing = new ScenarioRunner(Parse("""
             {"t":0,"face":"out"}
             {"t":0,"face":{"euler":[0,180,0]}}
+            {"t":0,"expression":"idle"}
             """), bare, 1 / 60.0, report);
         failing.RunDue(0);
-        Assert.Equal("0 passed, 2 failed", failing.Summary);
+        Assert.Equal("0 passed, 3 failed", failing.Summary);
+        Assert.Contains("FAIL line 3 (t=0): expression: the room has no face", report.ToString());
         Assert.Contains("FAIL line 2 (t=0): face: the room has no face", report.ToString());
     }
 
@@ -254,6 +263,9 @@ public class ScenarioParserTests
         { """{"t":1,"touches":{"x":1}}""", "list of [x, y]" },
         { """{"t":1,"screenshot":""}""", "path of the PNG" },
         { """{"t":1,"probe":3}""", "name of an object" },
+        { """{"t":1,"expression":"grin"}""", "expression must be \"idle\"" },
+        { """{"t":1,"expression":{"jaw":2}}""", "between 0 and 1" },
+        { """{"t":1,"expression":{"mouth":1}}""", "unknown key \"mouth\"" },
         { """{"t":1,"expect":"E"}""", "expect must be an object" },
         { """{"t":1,"expect":{}}""", "needs \"event\"" },
         { """{"t":1,"expect":{"event":"E","payload":3}}""", "payload must be a string" },

@@ -47,6 +47,7 @@ public sealed class Scenario
         ["showPicture"] = new((_, v) => ParsePictureVisible(v, "showPicture", true)),
         ["movePicture"] = new(ParseMovePicture),
         ["face"] = new(ParseFace),
+        ["expression"] = new(ParseExpression),
         ["expect"] = new((_, v) => ParseExpectation(v, negated: false)),
         ["expectNot"] = new((_, v) => ParseExpectation(v, negated: true)),
         ["quit"] = new((_, _) => w => w.Quit()),
@@ -288,6 +289,39 @@ public sealed class Scenario
             if (face == null) { w.Check(false, "face: the room has no face"); return; }
             var old = face.PoseFromFrontCamera;
             w.Room.MoveFace(new Lumaron.Platform.AR.Pose(position ?? old.position, euler is { } e ? Quaternion.Euler(e) : old.rotation));
+        };
+    }
+
+    /// <summary>
+    /// "expression":"idle" lets the user's face go through its idle expressions again;
+    /// {"jaw":..,"smile":..,"brow":..} (each 0..1, a missing one 0) holds that one.
+    /// </summary>
+    private static Action<IScenarioWorld> ParseExpression(JsonElement _, JsonElement v)
+    {
+        Lumaron.Platform.AR.FaceExpression? held;
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            if (v.GetString() != "idle") throw new ScenarioFormatException($"expression must be \"idle\" or an object, not {Show(v)}");
+            held = null;
+        }
+        else
+        {
+            RequireObject(v, "expression");
+            foreach (var p in v.EnumerateObject())
+                if (p.Name is not ("jaw" or "smile" or "brow"))
+                    throw new ScenarioFormatException($"unknown key \"{p.Name}\" in expression");
+            float Part(string key)
+            {
+                if (!v.TryGetProperty(key, out _)) return 0f;
+                var x = RequireNumber(v, key, "expression");
+                if (x is < 0f or > 1f) throw new ScenarioFormatException($"expression \"{key}\" must lie between 0 and 1");
+                return x;
+            }
+            held = new Lumaron.Platform.AR.FaceExpression(Part("jaw"), Part("smile"), Part("brow"));
+        }
+        return w =>
+        {
+            if (w.Room == null || !w.Room.SetFaceExpression(held)) w.Check(false, "expression: the room has no face");
         };
     }
 

@@ -34,6 +34,8 @@ public sealed class FaceMeshLayout
     private readonly Vector2[] _uv;
     private readonly int[] _triangles;
     private readonly int[] _topEdge, _secondRow;
+    // Each vertex's place on the face: u across (−1..1), v from the hairline (0) to the chin (1).
+    private readonly float[] _placeU, _placeV;
 
     public int Rows { get; }
     public int Columns { get; }
@@ -82,6 +84,8 @@ public sealed class FaceMeshLayout
 
         _vertices = new Vector3[count];
         _uv = new Vector2[count];
+        _placeU = new float[count];
+        _placeV = new float[count];
         for (var r = 0; r < rows; r++)
         for (var c = 0; c < columns; c++)
         {
@@ -90,6 +94,8 @@ public sealed class FaceMeshLayout
             var i = _gridToVertex[r * columns + c];
             _vertices[i] = Surface(u, v);
             _uv[i] = new Vector2(c / (float)(columns - 1), 1f - v);
+            _placeU[i] = u;
+            _placeV[i] = v;
         }
 
         var centre = columns / 2;
@@ -106,6 +112,8 @@ public sealed class FaceMeshLayout
             var last = _vertices[VertexAt(rows - 1, centre)];
             _vertices[chin] = new Vector3(last.x, last.y - 0.01f, last.z - 0.006f);
             _uv[chin] = new Vector2(0.5f, 0f);
+            _placeU[chin] = 0f;
+            _placeV[chin] = 1f;
             tris.AddRange(new[] { VertexAt(rows - 1, centre - 1), chin, VertexAt(rows - 1, centre) });
             tris.AddRange(new[] { VertexAt(rows - 1, centre), chin, VertexAt(rows - 1, centre + 1) });
             Chin = chin;
@@ -116,6 +124,51 @@ public sealed class FaceMeshLayout
         ForeheadCentre = VertexAt(0, centre);
         NoseTip = VertexAt((int)MathF.Round(0.52f * (rows - 1)), centre);
     }
+
+    /// <summary>The mouth's line (v) on the face.</summary>
+    public const float MouthV = 0.72f;
+
+    /// <summary>
+    /// The vertices with an expression, written into <paramref name="into"/> (VertexCount long):
+    /// the jaw and lower lip drop, the mouth's corners rise and the cheeks round, the brows lift
+    /// (the forehead above them stretching up to the hairline, whose two rows stay where they are).
+    /// Triangles and UVs do not change.
+    /// </summary>
+    public void Express(in FaceExpression expression, Vector3[] into)
+    {
+        if (into == null || into.Length != _vertices.Length) throw new ArgumentException($"{_vertices.Length} vertices are expected", nameof(into));
+        var e = expression.Clamped;
+        var rowStep = 1f / (Rows - 1);
+        for (var i = 0; i < _vertices.Length; i++)
+        {
+            var p = _vertices[i];
+            float u = _placeU[i], v = _placeV[i];
+            var centre = MathF.Exp(-u * u / 0.35f); // movements are strongest in the middle of the face
+            var dy = 0f;
+            var dz = 0f;
+            // Jaw: everything below the mouth swings down, most at the chin; the lower lip leads.
+            if (v > MouthV)
+            {
+                var below = (v - MouthV) / (1f - MouthV);
+                dy -= e.JawOpen * (0.006f + 0.012f * below) * (0.35f + 0.65f * centre);
+                dz -= e.JawOpen * 0.006f * below;
+            }
+            else dy += e.JawOpen * 0.002f * MathF.Exp(-Sq((v - MouthV) / 0.04f)) * centre; // the upper lip lifts a little
+            // Smile: the corners of the mouth (|u| about 0.45 on its line) rise and pull back; cheeks round.
+            var corner = MathF.Exp(-Sq((MathF.Abs(u) - 0.45f) / 0.2f)) * MathF.Exp(-Sq((v - MouthV) / 0.07f));
+            dy += e.Smile * 0.007f * corner;
+            dz -= e.Smile * 0.002f * corner;
+            dz += e.Smile * 0.004f * MathF.Exp(-Sq((MathF.Abs(u) - 0.5f) / 0.25f)) * MathF.Exp(-Sq((v - 0.58f) / 0.08f));
+            // Brows: the band over the eyes rises; the forehead between them and the hairline follows,
+            // fading to nothing at the second row so the hairline's two rows keep their places.
+            var brows = MathF.Exp(-Sq((v - 0.27f) / 0.07f));
+            if (v < 0.27f) brows = Math.Clamp((v - rowStep) / (0.27f - rowStep), 0f, 1f);
+            dy += e.BrowRaise * 0.006f * brows;
+            into[i] = new Vector3(p.x, p.y + dy, p.z + dz);
+        }
+    }
+
+    private static float Sq(float x) => x * x;
 
     /// <summary>An oval, rounded face with a nose; u across (−1..1), v from hairline (0) to chin (1).</summary>
     private static Vector3 Surface(float u, float v)

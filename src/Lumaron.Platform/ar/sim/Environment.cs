@@ -79,6 +79,17 @@ public sealed class Environment
         return true;
     }
 
+    /// <summary>
+    /// Holds the face in an expression, or (null) lets it go through the idle expressions over time;
+    /// false when the room has no face. The head's outline does not change, so the pictures stay.
+    /// </summary>
+    public bool SetFaceExpression(FaceExpression? held)
+    {
+        if (Face == null) return false;
+        Face.HeldExpression = held?.Clamped;
+        return true;
+    }
+
     /// <summary>Takes a box out of the room, with the surfaces that belong to it and their pictures; false when there is no such box.</summary>
     public bool RemoveBox(string name)
     {

@@ -217,8 +217,15 @@ public sealed class SimulatedDevice : IARDevice
         Rebuild();
     }
 
+    /// <summary>Seconds of tracking so far: the clock of the user's idle expressions (fixed steps replay them exactly).</summary>
+    private double _expressionClock;
+
+    /// <summary>The expression the user's face wears this frame.</summary>
+    public FaceExpression FaceExpressionNow => Environment.Face?.HeldExpression ?? FaceExpression.Idle((float)_expressionClock);
+
     public void Track(ARTrackingRequest request, float deltaTime)
     {
+        _expressionClock += deltaTime;
         var user = request.Facing == CameraFacingDirection.User;
         var view = user ? FrontCameraView : WorldCameraView;
         _data.CameraPose = ToSession(view.Pose);
@@ -249,6 +256,7 @@ public sealed class SimulatedDevice : IARDevice
         if (pose == null) { _face = null; return; }
         var layout = FaceLayout;
         _face ??= new ARFaceData { Id = NewId(TrackableKinds.Face), Layout = layout, Vertices = layout.Vertices };
+        layout.Express(FaceExpressionNow, _face.Vertices);
         _face.Pose = ToSession(pose.Value);
         _face.Version++; // faces update every frame, like a phone's face tracking
     }

@@ -14,4 +14,6 @@ public sealed class UserFace
     public Pose PoseFromFrontCamera { get; internal set; }
     /// <summary>False while the face is out of the front camera's view (the phone turned away from the user).</summary>
     public bool InView { get; internal set; } = true;
+    /// <summary>A held expression, or null while the face goes through <see cref="FaceExpression.Idle"/> over time.</summary>
+    public FaceExpression? HeldExpression { get; internal set; }
 }
