@@ -71,9 +71,15 @@ public sealed class VivixFaceContentTests : IDisposable
         Assert.Contains("anim", backMaterial.Name, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(names.Count + 2, children.Count);
 
-        // Every trait of today's collection that is not a "None" has its group, and the animated ones
-        // have a material fed with the avatar's sprite.
-        foreach (var trait in VivixContent.Collection.SelectMany(a => a.Traits).DistinctBy(t => t.name).Where(t => !t.name.EndsWith("None")))
+        // Every trait the collection's avatars wear is a mesh trait, a tattoo or a "None"; every mesh
+        // trait and every tattoo is worn by some avatar; animated mesh traits have a material fed
+        // with the avatar's sprite.
+        var worn = VivixContent.Collection.SelectMany(a => a.Traits).DistinctBy(t => t.name).ToList();
+        var tattoos = VivixFaceContent.TattooTraitNames;
+        Assert.All(worn, t => Assert.True(t.name.EndsWith("None") || tattoos.Contains(t.name) || names.Contains(t.name.Replace(" ", "")), $"{t.name} has no form"));
+        Assert.All(names, n => Assert.Contains(worn, t => t.name.Replace(" ", "") == n));
+        Assert.All(tattoos, n => Assert.Contains(worn, t => t.name == n));
+        foreach (var trait in worn.Where(t => names.Contains(t.name.Replace(" ", ""))))
         {
             var group = children.Single(c => c.Name == trait.name.Replace(" ", ""));
             var animated = MaterialsBelow(group).Where(m => m.Name.Contains("anim", StringComparison.OrdinalIgnoreCase)).ToList();

@@ -20,7 +20,7 @@ public static class VivixContent
     private const int Magenta = 0xFF2BD6, Cyan = 0x00F0FF, Lime = 0x7CFF3A, Orange = 0xFF8A00, Violet = 0x8A2BFF,
         Pink = 0xFF3377, Yellow = 0xFFE81F, Blue = 0x2D6BFF, Red = 0xFF2A2A, Teal = 0x00FFB3, Ice = 0x9FE8FF;
 
-    public static readonly Avatar[] Collection =
+    private static readonly Avatar[] First =
     {
         new("Vivix Nova", new[] { ("BG_Grid", Violet), ("BG_Stars", Cyan) },
             new[] { ("Spiky Hair", Cyan, ""), ("Glow Visor", Magenta, "Visor_Scan"), ("Smile", Cyan, ""), ("Pulse Heart", Magenta, "Heart_Pulse") }),
@@ -49,6 +49,12 @@ public static class VivixContent
             new[] { ("Mohawk", Lime, ""), ("Glow Visor", Lime, "Visor_Scan"), ("Grin Teeth", Cyan, ""), ("Aura Waves", Cyan, "Aura_Waves") }),
     };
 
+    /// <summary>The first twelve, then the face rig's avatars (13 to 28).</summary>
+    public static readonly Avatar[] Collection = First.Concat(FaceAvatars.Avatars).ToArray();
+
+    /// <summary>Every trait's flat art: the first twelve's, the later avatars' and the face tattoos.</summary>
+    public static IEnumerable<VivixArt.TraitArt> Traits => VivixArt.Traits.Concat(FaceAvatars.Traits).Concat(FaceTattooArt.All.Select(FaceAvatars.TattooArt));
+
     public static string Key(string name, string kind) => $"{name.Replace(' ', '_')}_{kind}.png";
     public static string AnimKey(string anim, int f) => $"{anim}_{f:00}.png";
 
@@ -67,7 +73,7 @@ public static class VivixContent
             new("Vivix_LINES.png", VivixArt.BodyLines()),
             new("Vivix_Frame_LINES.png", VivixArt.FrameLines()),
         };
-        foreach (var t in VivixArt.Traits)
+        foreach (var t in Traits)
         {
             if (t.Fill != null) main.Add(new(Key(t.Name, "fill"), t.Fill()));
             if (t.Line != null) main.Add(new(Key(t.Name, "line"), t.Line()));
@@ -123,7 +129,7 @@ public static class VivixContent
 
     public static string TraitsJson()
     {
-        var lines = VivixArt.Traits.Select(t =>
+        var lines = Traits.Select(t =>
             $"    {{ \"name\": {Q(t.Name)}, \"fill\": {Q(t.Fill != null ? Key(t.Name, "fill") : "")}, \"line\": {Q(t.Line != null ? Key(t.Name, "line") : "")}, \"mask\": {Q(t.Mask != null ? Key(t.Name, "mask") : "")} }}");
         return "{\n  \"traits\": [\n" + string.Join(",\n", lines) + "\n  ]\n}\n";
     }
