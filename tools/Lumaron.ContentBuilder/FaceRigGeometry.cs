@@ -11,10 +11,10 @@ namespace Lumaron.ContentBuilder;
 public sealed class FaceRigGeometry
 {
     /// <summary>The head: centre and radius (the simulated user's head has the same outline).</summary>
-    public static readonly Vector3 Head = new(0f, -0.012f, -0.05f);
-    public const float HeadRadius = 0.125f;
-    /// <summary>Heights on the head as elevations (degrees from the head centre's level).</summary>
-    public const float EyeElevation = 14f, MouthElevation = -20f, BrowElevation = 27f, NoseElevation = -2f;
+    public static readonly Vector3 Head = new(0f, -0.006f, -0.05f);
+    public const float HeadRadius = 0.128f;
+    /// <summary>Heights on the head as elevations (degrees from the head centre's level): eyes at y 0.018, mouth −0.055, nose tip −0.014.</summary>
+    public const float EyeElevation = 11f, MouthElevation = -22f, BrowElevation = 21f, NoseElevation = -4f;
     public const float EyeAzimuth = 22f;
 
     private readonly List<Vector3> _p = new();

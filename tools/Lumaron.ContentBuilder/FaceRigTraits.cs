@@ -225,7 +225,7 @@ public static class FaceRigTraits
         {
             for (var k = 0; k < 3; k++)
             {
-                var r = 0.17f + 0.035f * k;
+                var r = 0.2f + 0.04f * k; // round the head's outline, not across the face
                 g.Tube(Curve(72, t => { var a = t * MathF.PI * 2; var rr = r + 0.006f * MathF.Sin(a * 9 + k); return Head + new Vector3(MathF.Cos(a) * rr, MathF.Sin(a) * rr * 1.15f, -0.12f - 0.02f * k); }), k == 0 ? Mid : Thin);
             }
         }, AnimDepth: -0.2f),
@@ -350,7 +350,7 @@ public static class FaceRigTraits
             foreach (var side in new[] { 1f, -1f })
             {
                 var eye = OnHead(side * EyeAzimuth, EyeElevation, 0.01f);
-                g.Tube(new List<Vector3> { eye, eye + new Vector3(side * 0.05f, -0.02f, 0.45f) }, 0, t => 0.002f + 0.004f * t);
+                g.Tube(new List<Vector3> { eye, eye + new Vector3(side * 0.03f, -0.015f, 0.2f) }, 0, t => 0.002f + 0.003f * t);
                 g.Tube(CircleOnHead(side * EyeAzimuth, EyeElevation, 0.01f, 0.011f, 16), Mid);
             }
         }),
@@ -387,7 +387,7 @@ public static class FaceRigTraits
         }),
         new("Tongue", g => g.Tube(OnHeadShape(0, MouthElevation - 9, Ellipse(0.014f, 0.02f, 24, 0, 180).Select(p => (p.x, -p.y)), 0.016f), Bold)
             .Tube(OnHeadShape(0, MouthElevation - 9, new[] { (0f, 0f), (0f, -0.012f) }, 0.017f), Thin)),
-        new("NoseRing", g => g.Tube(Circle(OnHead(0, NoseElevation - 6, 0.02f), Y, Z, 0.008f, 16), Mid)),
+        new("NoseRing", g => g.Tube(Circle(OnHead(0, NoseElevation - 9, 0.018f), X, (Y * 0.8f + Z * 0.6f).Normalized, 0.008f, 16), Mid)),
         new("StudEarrings", g =>
         {
             foreach (var side in new[] { 1f, -1f })

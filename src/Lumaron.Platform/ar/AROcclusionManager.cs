@@ -7,7 +7,7 @@ namespace Lumaron.Platform.AR;
 /// </summary>
 public class AROcclusionManager : Behaviour, IResourceUser
 {
-    public const int HumanStencilWidth = 96;
+    public const int HumanStencilWidth = 160; // as wide as the default CPU camera picture: the mask is no finer than the camera
     public const int EnvironmentDepthWidth = 160;
 
     public HumanSegmentationStencilMode RequestedHumanStencilMode = HumanSegmentationStencilMode.Fastest;

@@ -34,8 +34,8 @@ internal readonly struct Figure
     public static Figure Bust(Pose face, Color32 clothes)
     {
         var up = Vector3.Up;
-        var head = face.position - face.Forward * 0.05f - up * 0.012f;
-        return new Figure(head - up * 0.9f, head - up * 0.3f, 0.2f, head, 0.125f, clothes, Skin);
+        var head = face.position - face.Forward * 0.05f - up * 0.006f;
+        return new Figure(head - up * 0.9f, head - up * 0.3f, 0.2f, head, 0.128f, clothes, Skin);
     }
 }
 
