@@ -387,7 +387,7 @@ public static class FaceRigTraits
         }),
         new("Tongue", g => g.Tube(OnHeadShape(0, MouthElevation - 9, Ellipse(0.014f, 0.02f, 24, 0, 180).Select(p => (p.x, -p.y)), 0.016f), Bold)
             .Tube(OnHeadShape(0, MouthElevation - 9, new[] { (0f, 0f), (0f, -0.012f) }, 0.017f), Thin)),
-        new("NoseRing", g => g.Tube(Circle(OnHead(0, NoseElevation - 9, 0.018f), X, (Y * 0.8f + Z * 0.6f).Normalized, 0.008f, 16), Mid)),
+        new("NoseRing", g => g.Tube(Circle(OnHead(0, NoseElevation - 4, 0.02f), X, (Y * 0.8f + Z * 0.6f).Normalized, 0.0055f, 16), Mid)),
         new("StudEarrings", g =>
         {
             foreach (var side in new[] { 1f, -1f })

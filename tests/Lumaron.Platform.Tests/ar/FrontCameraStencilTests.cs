@@ -51,10 +51,14 @@ public class FrontCameraStencilTests
         Assert.True(stencil.Width <= w.Device.CameraImageSize.width, "no finer than the camera picture");
         Assert.Equal(stencil.Width * w.Engine.Screen.Height / (float)w.Engine.Screen.Width, stencil.Height, 0);
 
-        // Every vertex of the tracked face mesh falls on the mask; the top corners (the room) do not.
+        // Every vertex of the tracked face mesh falls on the mask (at least half of its pixel is the
+        // person: the outline's pixels are graded); the top corners (the room) do not.
         var camera = w.CameraManager.GetComponent<Camera>();
         var vertices = face.Vertices;
-        Assert.All(vertices, v => Assert.Equal(255, At(stencil, camera.WorldToViewportPoint(face.Transform.TransformPoint(v)))));
+        Assert.All(vertices, v => Assert.True(At(stencil, camera.WorldToViewportPoint(face.Transform.TransformPoint(v))) >= 128, $"{v} is on the mask"));
+        Assert.Equal(255, At(stencil, camera.WorldToViewportPoint(face.Transform.TransformPoint(vertices[face.Layout.NoseTip]))));
+        var graded = Enumerable.Range(0, stencil.Width * stencil.Height).Count(i => stencil.Pixels[i * 4] is > 0 and < 255);
+        Assert.InRange(graded, stencil.Width / 2, stencil.Width * 6); // the outline, a pixel or two wide
         Assert.Equal(0, At(stencil, new Vector3(0.02f, 0.98f, 0)));
         Assert.Equal(0, At(stencil, new Vector3(0.98f, 0.98f, 0)));
         var (centred, share) = Mask(stencil);

@@ -293,10 +293,13 @@ internal sealed class EnvironmentRayCaster
             _sx = t * view.Aspect; _sy = t; _w = w; _h = h;
         }
 
-        public Vector3 At(int x, int y)
+        public Vector3 At(int x, int y) => At(x + 0.5f, y + 0.5f);
+
+        /// <summary>The ray through a point of the picture, in pixels from its lower-left corner.</summary>
+        public Vector3 At(float x, float y)
         {
-            var px = (2f * (x + 0.5f) / _w - 1f) * _sx;
-            var py = (2f * (y + 0.5f) / _h - 1f) * _sy;
+            var px = (2f * x / _w - 1f) * _sx;
+            var py = (2f * y / _h - 1f) * _sy;
             return (_forward + _right * px + _up * py).Normalized;
         }
     }
@@ -321,23 +324,47 @@ internal sealed class EnvironmentRayCaster
         });
     }
 
-    /// <summary>Per pixel (rows bottom-first): 255 where a person is seen, else 0, into RGBA.</summary>
+    /// <summary>
+    /// Per pixel (rows bottom-first), into RGBA: how much of the pixel shows a person, 255 all of it, 0
+    /// none. Pixels on the person's outline (a neighbour differs) are sampled again four times, so
+    /// the edge is graded like a real segmentation's and a shader can draw it smooth.
+    /// </summary>
     public void RenderStencil(in CameraView view, int width, int height, byte[] rgba, IReadOnlyList<Figure> figures)
     {
         Prepare(view.Pose.position, figures);
         var rays = new PixelRays(view, width, height);
         var far = view.Far;
+        var seen = new bool[width * height];
+        Parallel.For(0, height, y =>
+        {
+            for (var x = 0; x < width; x++)
+                seen[y * width + x] = Cast(rays.At(x, y), far, out var hit) && hit.Kind == HitKind.Figure;
+        });
         Parallel.For(0, height, y =>
         {
             var i = y * width * 4;
             for (var x = 0; x < width; x++, i += 4)
             {
-                var v = Cast(rays.At(x, y), far, out var hit) && hit.Kind == HitKind.Figure ? (byte)255 : (byte)0;
+                var s = seen[y * width + x];
+                var edge = (x > 0 && seen[y * width + x - 1] != s) || (x + 1 < width && seen[y * width + x + 1] != s)
+                    || (y > 0 && seen[(y - 1) * width + x] != s) || (y + 1 < height && seen[(y + 1) * width + x] != s);
+                byte v;
+                if (!edge) v = s ? (byte)255 : (byte)0;
+                else
+                {
+                    var n = s ? 1 : 0; // the centre ray counts as one of five
+                    foreach (var (dx, dy) in EdgeSamples)
+                        if (Cast(rays.At(x + 0.5f + dx, y + 0.5f + dy), far, out var hit) && hit.Kind == HitKind.Figure) n++;
+                    v = (byte)(n * 255 / 5);
+                }
                 rgba[i] = rgba[i + 1] = rgba[i + 2] = v;
                 rgba[i + 3] = 255;
             }
         });
     }
+
+    // A rotated grid inside the pixel: four samples that see both straight and slanting edges.
+    private static readonly (float dx, float dy)[] EdgeSamples = { (-0.375f, -0.125f), (0.125f, -0.375f), (0.375f, 0.125f), (-0.125f, 0.375f) };
 
     /// <summary>Per pixel (rows bottom-first): distance along the view axis in millimetres, high byte red, low byte green.</summary>
     public void RenderDepth(in CameraView view, int width, int height, byte[] rgba, IReadOnlyList<Figure> figures)
