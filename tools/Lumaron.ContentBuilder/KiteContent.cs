@@ -62,8 +62,11 @@ public static class KiteContent
         assets.Add("    { \"assetID\": \"importer_panel\", \"assetType\": \"Image\", \"assetPath\": \"importer_panel.png\" }");
         assets.Add("    { \"assetID\": \"importer_save\", \"assetType\": \"Image\", \"assetPath\": \"importer_save.png\" }");
         return "{\n  \"version\": \"1\",\n  \"assets\": [\n" + string.Join(",\n", assets) + "\n  ],\n" +
-               "  \"kitesTotal\": 10,\n  \"kiteGroupOffsetZ\": 0.5,\n  \"kiteSize\": 1,\n  \"kiteSpread\": 2,\n" +
-               "  \"kiteHeightMin\": 0,\n  \"kiteHeightMax\": 1,\n  \"debug\": false\n}\n";
+               // The scene root is the phone's place at start (y 0 at eye height): the flock spreads 10 m
+               // wide, from 1 to 11 m ahead and 0.5 to 4 m above the eyes, so a few kites show at the top
+               // of a downward-looking start view and the rest fill the sky when one looks up.
+               "  \"kitesTotal\": 10,\n  \"kiteGroupOffsetZ\": 0.6,\n  \"kiteSize\": 1,\n  \"kiteSpread\": 10,\n" +
+               "  \"kiteHeightMin\": 0.5,\n  \"kiteHeightMax\": 4,\n  \"debug\": false\n}\n";
     }
 
     // --- geometry -----------------------------------------------------------------------------
@@ -406,15 +409,18 @@ public static class KiteContent
             var tw = font.MeasureText(text);
             const float glyph = 40, gap = 16;
             var x = (w - tw - glyph - gap) / 2f;
-            // The glyph: a small kite outline with an arrow rising from it.
+            // The glyph: a small kite outline with an arrow rising beside it.
             using (var stroke = Stroke(SKColors.White, 5))
-            using (var kite = DiamondPath(30, 38))
+            using (var kite = DiamondPath(26, 34))
             {
                 canvas.Save();
-                canvas.Translate(x, h / 2f - 22);
+                canvas.Translate(x, h / 2f - 19);
                 canvas.DrawPath(kite, stroke);
                 canvas.Restore();
-                canvas.DrawLine(x + 34, h / 2f + 14, x + 34 + 8, h / 2f - 14, stroke);
+                float ax = x + 36, top = h / 2f - 20, bottom = h / 2f + 18;
+                canvas.DrawLine(ax, bottom, ax, top, stroke);
+                canvas.DrawLine(ax - 7, top + 8, ax, top, stroke);
+                canvas.DrawLine(ax + 7, top + 8, ax, top, stroke);
             }
             canvas.DrawText(text, x + glyph + gap, h / 2f + 12, SKTextAlign.Left, font, ink);
         }
