@@ -97,55 +97,13 @@ public class DeviceImageTrackerController : LMImageTrackerController
         if (arInitialised) Poll();
     }
 
-    private bool Loaded(ImageTarget target)
-    {
-        var image = GetImageAsset(target.targetName);
-        return image != null && image.imageLoaded;
-    }
-
     private void Poll()
     {
         var manager = arTrackedImageManager;
         if (manager == null || !manager.IsAlive) return;
-        var library = manager.ReferenceLibrary;
         var targets = model.GetImageTargets();
-        var queue = new List<string>();
-
-        // 1. loaded targets the library lacks
-        foreach (var t in targets)
-            if (Loaded(t) && (library == null || library.IndexOf(t.targetName) < 0)) queue.Add(t.targetName);
-
-        // 2. an entry the model no longer backs: rebuild the whole library
-        if (library != null)
-            foreach (var entry in library)
-            {
-                var t = model.GetImageTargetByTargetName(entry.Name);
-                if (t != null && Loaded(t)) continue;
-                library = manager.CreateRuntimeLibrary();
-                queue.Clear();
-                imageTrackingStates.Clear();
-                foreach (var target in targets)
-                    if (Loaded(target)) queue.Add(target.targetName);
-                break;
-            }
-
-        // 3. adding, one synchronous addition each
-        if (queue.Count > 0 || !ReferenceEquals(library, manager.ReferenceLibrary))
-        {
-            library ??= manager.CreateRuntimeLibrary();
-            foreach (var name in queue)
-            {
-                var target = model.GetImageTargetByTargetName(name);
-                var texture = GetImageAsset(name)?.imageTexture;
-                if (texture == null) continue; // a failed load: never in the library
-                var job = library.ScheduleAddImage(texture, name, target.imageWidthInMeters);
-                job.Wait();
-                if (job.Status == AddReferenceImageJobStatus.Success) imageTrackingStates[name] = TrackingState.None;
-                else Log.Warning($"DeviceImageTracker :: '{name}' not added to the library: {job.Status}", this);
-            }
-            manager.ReferenceLibrary = library;
-            manager.RequestedMaxNumberOfMovingImages = targets.Count;
-        }
+        // 1 to 3: the library follows the model's loaded targets
+        RuntimeLibrarySync.Update(manager, targets, GetImageAsset, imageTrackingStates, targets.Count, this);
 
         // 4. the tracked images
         foreach (var image in manager.Trackables.ToArray())

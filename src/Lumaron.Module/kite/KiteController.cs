@@ -341,5 +341,16 @@ public partial class KiteController : LMBaseController
     {
         KitesKill();
         base.CleanUp();
+        UnsubscribeArEvents();
+        UserKitePicturesKill();
+        quadWarp = null;
+        lastImageTarget = null;
+        arHorizontalPlanes.Clear();
+    }
+
+    public override IEnumerable<Resource> UsedResources()
+    {
+        foreach (var r in base.UsedResources()) yield return r;
+        foreach (var picture in _userKitePictures) yield return picture;
     }
 }

@@ -406,18 +406,8 @@ public partial class MuralGenerator : Behaviour, IResourceUser
         File.Move(temp, path, overwrite: true);
     }
 
-    /// <summary>
-    /// The warp's picture as a new texture. Unlike <see cref="Utils.GetRenderTexturePixels"/> the
-    /// target is active only while it is read: left active, it took the place of the window's own
-    /// target and the desktop window drew grey from then on.
-    /// </summary>
-    private static Texture2D ReadBack(RenderTarget target)
-    {
-        var result = new Texture2D(target.Width, target.Height) { Name = target.Name + " (pixels)" };
-        using (RenderTarget.Use(target)) result.SetPixels(target.Width, target.Height, target.ReadPixels());
-        result.Apply();
-        return result;
-    }
+    /// <summary>The warp's picture as a new texture (the target active only while it is read).</summary>
+    private static Texture2D ReadBack(RenderTarget target) => Utils.ReadRenderTexture(target);
 
     private void ShareFailed(Exception ex, string what)
     {

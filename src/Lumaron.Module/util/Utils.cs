@@ -25,6 +25,20 @@ public static class Utils
     }
 
     /// <summary>
+    /// The target's pixels as a new RGBA texture, with the target active only while it is read.
+    /// Captures taken at the end of a frame use this: a target left active takes the place of the
+    /// window's own and the window draws grey from then on. Needs a graphics device.
+    /// </summary>
+    public static Texture2D ReadRenderTexture(RenderTarget target)
+    {
+        if (target == null) throw new ArgumentNullException(nameof(target));
+        var result = new Texture2D(target.Width, target.Height) { Name = target.Name + " (pixels)" };
+        using (RenderTarget.Use(target)) result.SetPixels(target.Width, target.Height, target.ReadPixels());
+        result.Apply();
+        return result;
+    }
+
+    /// <summary>
     /// A new texture of targetX × targetY showing all of <paramref name="tex"/> scaled to fill it (aspect
     /// not kept), filtered as the texture's own filter mode says. Without a graphics device the
     /// scaling runs on the CPU.
