@@ -18,5 +18,6 @@ public static class BuildList
         scenes.AddToBuild("Assets/Scenes/SdkImageTracker.scene", SdkImageTrackerSetup.Build);
         scenes.AddToBuild("Assets/Scenes/GalleryWall.scene", GalleryWallSetup.Build);
         scenes.AddToBuild("Assets/Scenes/Sprout.scene", SproutSetup.Build);
+        scenes.AddToBuild("Assets/Scenes/Kite.scene", KiteSetup.Build);
     }
 }

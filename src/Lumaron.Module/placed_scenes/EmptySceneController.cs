@@ -19,6 +19,7 @@ public class EmptySceneController : LMBaseController
         ("VivixFace", "VivixFace", "temp/Vivix"),
         ("Testing SDK Image Target", "SdkImageTracker", "temp/SdkImageTracker"),
         ("Gallery Wall", "GalleryWall", "temp/Artworks"),
+        ("Kite", "Kite", "temp/Kite"),
     };
 
     protected override void OnDebugOverlay()

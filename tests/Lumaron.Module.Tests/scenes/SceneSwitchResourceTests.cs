@@ -19,6 +19,7 @@ public class SceneSwitchResourceTests
         ("FloorContent", "temp/Panels/Whale"),
         ("GreyholmeKnight", "temp/GreyholmeKnight"),
         ("Vivix", "temp/Vivix"),
+        ("Kite", "temp/Kite"),
     };
 
     private readonly GpuFixture _gpu;
