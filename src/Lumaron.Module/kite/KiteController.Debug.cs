@@ -29,7 +29,10 @@ public partial class KiteController
             bGuiShow = !bGuiShow;
         if (!bGuiShow) return;
 
-        DebugPanel.Begin(DebugFontSize, DebugControlHeight, boxOpacity: 0.45f);
+        var area = DebugPanel.Begin(DebugFontSize, DebugControlHeight, boxOpacity: 0.45f);
+        // The rows start under the Show/Hide button, which would otherwise cover "Save" on a tall screen.
+        var under = top + DebugControlHeight - area.y;
+        if (under > 0) Gui.Space(under + 4);
         Gui.BeginHorizontal();
         Gui.FlexibleSpace();
         if (Gui.Button("Save", DebugButtonWidth)) SaveConfig();
