@@ -20,6 +20,7 @@ var all = new Dictionary<string, Action>
     ["vivix"] = VivixBench.Run,
     ["switch-soak"] = SwitchSoakBench.Run,
     ["forehead"] = ForeheadBench.Run,
+    ["kite"] = KiteBench.Run,
 };
 // The soak runs minutes: only when named.
 var selected = args.Length == 0 ? all.Keys.Where(k => k != "switch-soak").ToArray() : args;
