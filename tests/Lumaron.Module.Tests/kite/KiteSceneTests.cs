@@ -238,9 +238,9 @@ public sealed class KiteSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_save_that_cannot_read_a_picture_ends_cleanly_and_changes_no_kite()
+    public void A_save_without_a_tracked_sheet_ends_cleanly_and_changes_no_kite()
     {
-        // Headless there are no pixels to read back: the save must give up as it would on a full disk.
+        // Nothing to rectify: the save gives up as it would on a full disk (that case, with pixels, is in KiteUserKiteTests).
         Start();
         Assert.True(Run(() => _c.IsReady && _c.kites.Count == 3));
         var before = _c.kites.Select(k => k.goFace.GetComponent<SkinnedMeshRenderer>().Material.MainTexture).ToList();
@@ -255,7 +255,6 @@ public sealed class KiteSceneTests : IDisposable
         Assert.All(_c.kites, k => Assert.False(k.isStatic));
         Assert.Single(_w.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("KiteController :: the user kite cannot be saved", StringComparison.Ordinal));
         // The scene runs on: the flock still flies.
-        var p = _c.kites[0].goParent.Transform.LocalPosition;
         Seconds(0.5f);
         Assert.True(float.IsFinite(_c.kites[0].goParent.Transform.LocalPosition.y));
     }
