@@ -51,8 +51,8 @@ public sealed class KiteSceneTests : IDisposable
         Assert.Equal(Path.Combine(_f.Folder, "sheet-a-mask.png"), _c.GetImageAsset("ImageTarget_SheetA_Mask").imagePath);
         Assert.False(Panel.ActiveSelf); // hidden from the start
 
-        Assert.True(Run(() => _c.IsReady), "never ready");
-        Assert.True(_c.arInitialised && _c.FrameWorkReady());
+        Assert.True(Run(() => _c.IsReady && _c.FrameWorkReady()), "never ready");
+        Assert.True(_c.arInitialised);
         Assert.True(_c.arSession.Enabled);
         // The kite pictures that loaded, in load order; the missing one is left out.
         Assert.Equal(new[] { _c.GetImageAsset("Kite_A").imageTexture, _c.GetImageAsset("Kite_B").imageTexture }, _c.kiteTextures);
@@ -282,7 +282,9 @@ public sealed class KiteSceneTests : IDisposable
     public void Devices_that_cannot_track_sheets_or_run_AR_say_so_once(string profile, string error, bool arFails)
     {
         Start(profile);
-        Seconds(2f);
+        // Waiting for files too: the watermark is read in the background.
+        Run(() => _c.FrameWorkReady() && _c.kites.Count > 0, 120);
+        Seconds(0.5f);
         var errors = _w.Payloads("LMHostBridgeSceneError").ToList();
         if (!arFails)
         {
