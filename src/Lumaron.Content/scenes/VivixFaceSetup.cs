@@ -44,9 +44,10 @@ public static class VivixFaceSetup
         var root = new SceneObject("VivixFace");
         var keeper = root.AddComponent<OwnedResources>();
         var templates = root.AddComponent<OwnedTemplates>();
+        // Before the controller, so a touch that lands on the number pad is known as one in its first frame.
+        root.AddComponent<BlockRaycastsController>();
         var controller = root.AddComponent<VivixFaceController>();
         SceneKit.Attach(controller, rig);
-        root.AddComponent<BlockRaycastsController>();
         controller._testAssetPath = "temp/Vivix";
         controller._loadAssetBundle = true;
         controller._meshTraitNames = MeshTraits.ToList();

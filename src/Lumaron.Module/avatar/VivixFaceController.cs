@@ -22,6 +22,8 @@ public class VivixFaceController : LMBaseController
     public const string _bundleTemplateName = "face";
     /// <summary>Where the rig waits while no face is seen.</summary>
     public static readonly Vector3 ParkedPosition = new(10000f, 10000f, 10000f);
+    /// <summary>The name the instantiated rig goes by (probes and the log find it).</summary>
+    public const string RigObjectName = "VivixFaceRig";
 
     public const string BundleLoadFailed = "BundleLoad - failed to load: ";
     public const string BundleInstantiateFailed = "BundleLoad - failed to instantiate: {0}";
@@ -283,6 +285,7 @@ public class VivixFaceController : LMBaseController
     public void BuildMeshMap(SceneObject root)
     {
         _arFaceRoot = root;
+        root.Name = RigObjectName;
         _meshes = new Dictionary<string, List<SceneObject>>();
         var children = new List<SceneObject>();
         foreach (var child in root.Transform.Children) children.Add(child.Object);

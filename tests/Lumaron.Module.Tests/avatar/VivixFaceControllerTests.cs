@@ -124,6 +124,23 @@ public class VivixFaceControllerTests : IClassFixture<VivixFaceFiles>
         }
     }
 
+    [Fact]
+    public void TypingOnTheNumberPadIsNotADoubleTap()
+    {
+        using var s = Start();
+        UiEventSystem.Install(s.World.Engine);
+        var keys = s.World.Engine.Scenes.FindAll<Button>().ToDictionary(b => b.Object.Name);
+        foreach (var key in new[] { "Key 4", "Key 2" })
+        {
+            s.World.Input.FingerDown(0, keys[key].GetComponent<RawImage>().GetScreenRect().center);
+            s.Steps(1);
+            s.World.Input.FingerUp(0);
+            s.Steps(10);
+        }
+        Assert.Equal(42, s.C._vivixNoGui);              // the keys were pressed, a fifth of a second apart
+        Assert.False(s.C._vivixContainer.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(RuntimePlatform.Android, 468 + 143)]
     [InlineData(RuntimePlatform.IPhonePlayer, 1220 + 253)]
