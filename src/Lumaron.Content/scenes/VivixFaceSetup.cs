@@ -80,11 +80,12 @@ public static class VivixFaceSetup
         compositor._bloom = bloom;
         compositor._mainCamera = rig.Camera;
 
-        // The flat avatar, shown after a double tap: a small card below the face.
+        // The flat avatar, shown after a double tap: a card at the lower left, beside the number pad,
+        // nearer the camera than the face so the face's rig does not hide it.
         var container = new SceneObject("VivixContainer");
         container.Transform.SetParent(rig.Camera.Transform, worldPositionStays: false);
-        container.Transform.LocalPosition = new Vector3(0f, -0.2f, 0.7f);
-        container.Transform.LocalScale = Vector3.One * 0.022f;
+        container.Transform.LocalPosition = new Vector3(-0.0325f, -0.11f, 0.25f);
+        container.Transform.LocalScale = Vector3.One * 0.0065f;
         controller._vivixContainer = container;
         var layerMaterial = Owned(keeper, new Material("Lumaron/VivixLayer") { Name = "VivixLayer", RenderQueue = 3000 });
         controller._vivixPlaneTemplate = templates.Add(LayerQuadTemplate(layerMaterial));

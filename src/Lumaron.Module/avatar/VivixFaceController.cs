@@ -84,7 +84,7 @@ public class VivixFaceController : LMBaseController
     private bool _cameraEvents;
     private readonly HashSet<string> _loggedMissingTattoos = new();
     /// <summary>The animated materials of the shown trait groups, with the layer that feeds each.</summary>
-    private readonly List<(Material material, string animName, string traitName)> _animMaterials = new();
+    private readonly List<(MeshRenderer renderer, Material material, string animName, string traitName)> _animMaterials = new();
 
     public override void InitSceneParams()
     {
@@ -408,7 +408,7 @@ public class VivixFaceController : LMBaseController
                         if (name.Contains("line", StringComparison.Ordinal)) material.SetColor("_Color", colour);
                         if (bOpenGLES && name.Contains("outline", StringComparison.Ordinal)) material.SetFloat("_Cull", 1f);
                         if (!string.IsNullOrEmpty(trait.animName) && name.Contains("anim", StringComparison.Ordinal))
-                            _animMaterials.Add((material, trait.animName, trait.name));
+                            _animMaterials.Add((renderer, material, trait.animName, trait.name));
                     }
             }
         }
@@ -436,11 +436,13 @@ public class VivixFaceController : LMBaseController
         _faceTattooMaterial?.SetColor("_Rim", Color.Blue);
         _frameMaterial?.SetColor("_Color", Color.Blue);
 
-        // The trait meshes show the same animated sprite as the flat avatar's layer.
-        foreach (var (material, animName, traitName) in _animMaterials)
+        // The trait meshes show the same animated sprite as the flat avatar's layer and, like it, draw
+        // nothing while that sprite's key is missing or its sheet's picture has not arrived.
+        foreach (var (renderer, material, animName, traitName) in _animMaterials)
         {
             var layer = avatar.layers.FirstOrDefault(l => l.animName == animName && l.traitName == traitName);
             layer?.materialParams.TransferTo(material, 1f);
+            if (renderer != null && renderer.IsAlive) renderer.Enabled = layer != null && HasPicture(layer);
         }
 
         string tattoo = null;
@@ -505,10 +507,12 @@ public class VivixFaceController : LMBaseController
             layers[i].materialParams.TransferTo(material, 1f);
             material.RenderQueue = 3000 + i;
             // Nothing to draw while the layer's image key is missing or its sheet's picture has not arrived.
-            var p = layers[i].materialParams;
-            renderer.Enabled = layers[i].bHasImage && (layers[i].texIndex == 1 ? p._AnimTex : p._MainTex) != null;
+            renderer.Enabled = HasPicture(layers[i]);
         }
     }
+
+    private static bool HasPicture(VivixBase.VivixLayer layer) =>
+        layer.bHasImage && (layer.texIndex == 1 ? layer.materialParams._AnimTex : layer.materialParams._MainTex) != null;
 
     protected override void OnDebugOverlay()
     {

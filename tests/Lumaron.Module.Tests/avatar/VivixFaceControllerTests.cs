@@ -226,6 +226,10 @@ public class VivixFaceControllerTests : IClassFixture<VivixFaceFiles>
         var aura = layers.First(l => l.traitName == "Aura" && l.animName == "Sparkle").materialParams;
         Assert.Equal(aura._InstanceUVVars, M("Aura", "Aura_Anim").GetVector("_InstanceUVVars"));
         Assert.False(M("Aura", "Aura_Line").HasProperty("_InstanceUVSrc"));
+        // The fixture's animation sheets have no pictures: like the flat avatar's layers, the animated parts draw nothing.
+        MeshRenderer R(string group, string part) => c._meshes[group].Single().Transform.Find(part).Object.GetComponent<MeshRenderer>();
+        Assert.False(R("Aura", "Aura_Anim").Enabled);
+        Assert.True(R("Aura", "Aura_Line").Enabled);
 
         // Avatar 100 wears Aura and Hat only, in its own colours.
         s.World.Message("""{"messageID":"vivix_pfp_id","valueInt":100}""");

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+
+namespace Lumaron.Desktop.Tests;
+
+/// <summary>"VivixFace" on its development folder through the real program on both emulated platforms, screenshots read back.</summary>
+public class VivixFaceScenarioTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"lumaron-vivixface-{Guid.NewGuid():N}");
+
+    public VivixFaceScenarioTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static string ScenarioFile(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "scenarios", name);
+
+    private sealed record Probe(string Name, bool Found, bool Active, Vector3 Position, Vector3 Euler);
+
+    private (int exit, string summary, List<Probe> probes, string stderr) Play(string scenario, string platform)
+    {
+        var baseDir = AppContext.BaseDirectory;
+        var dll = Path.Combine(baseDir, "lumaron.dll");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8, WorkingDirectory = _dir,
+        };
+        foreach (var a in new[]
+                 {
+                     dll, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
+                     "--headless", "--platform", platform, "--device-profile", "default",
+                     "--scenario", ScenarioFile(scenario), "--scene", "VivixFace",
+                 })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("lumaron did not end");
+        }
+        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var probes = new List<Probe>();
+        foreach (var line in lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)))
+        {
+            using var doc = JsonDocument.Parse(line);
+            var r = doc.RootElement;
+            static Vector3 V(JsonElement r, string key) =>
+                r.TryGetProperty(key, out var v) ? new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle()) : Vector3.Zero;
+            probes.Add(new Probe(r.GetProperty("probe").GetString(), r.GetProperty("found").GetBoolean(),
+                r.TryGetProperty("active", out var act) && act.GetBoolean(), V(r, "position"), V(r, "rotation")));
+        }
+        return (p.ExitCode, lines.Length > 0 ? lines[^1] : "", probes, stderr.Result);
+    }
+
+    private (byte[] px, int w, int h) Shot(string name)
+    {
+        var path = Path.Combine(_dir, name);
+        Assert.True(File.Exists(path), $"no screenshot {name}");
+        var px = ImageCodec.Decode(File.ReadAllBytes(path), out var w, out var h, out var error);
+        Assert.True(px != null, $"{name}: {error}");
+        return (px, w, h);
+    }
+
+    /// <summary>Mean colour of a box given from the picture's top-left.</summary>
+    private static Vector3 Mean((byte[] px, int w, int h) s, int x0, int top0, int x1, int top1)
+    {
+        double r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var top = top0; top < top1; top++)
+        for (var x = x0; x < x1; x++)
+        {
+            var i = ((s.h - 1 - top) * s.w + x) * 4;
+            r += s.px[i]; g += s.px[i + 1]; b += s.px[i + 2];
+            n++;
+        }
+        return new Vector3((float)(r / n), (float)(g / n), (float)(b / n));
+    }
+
+    /// <summary>Share of the box's pixels that glow: one channel bright and far from the others (neon, not grey).</summary>
+    private static float Neon((byte[] px, int w, int h) s, int x0, int top0, int x1, int top1)
+    {
+        var n = 0;
+        var lit = 0;
+        for (var top = top0; top < top1; top++)
+        for (var x = x0; x < x1; x++)
+        {
+            var i = ((s.h - 1 - top) * s.w + x) * 4;
+            int r = s.px[i], g = s.px[i + 1], b = s.px[i + 2];
+            var max = Math.Max(r, Math.Max(g, b));
+            var min = Math.Min(r, Math.Min(g, b));
+            if (max > 150 && max - min > 90) lit++;
+            n++;
+        }
+        return lit / (float)n;
+    }
+
+    /// <summary>Where the face is for the front camera in the default room, turned by <paramref name="yaw"/> from facing it.</summary>
+    private static (Vector3 position, Quaternion rotation) FaceOf(Probe camera, float yaw)
+    {
+        var r = Quaternion.Euler(camera.Euler.x, camera.Euler.y, camera.Euler.z);
+        return (camera.Position + r * new Vector3(0f, -0.02f, 0.38f), r * Quaternion.Euler(0f, 180f - yaw, 0f));
+    }
+
+    [Theory]
+    [InlineData("android")]
+    [InlineData("ios")]
+    public void TheFaceWearsTheAvatar_TurnsWithIt_TheBackgroundIsReplaced_ThePadAndDoubleTapWork(string platform)
+    {
+        var run = Play("vivix-face.jsonl", platform);
+        Assert.True(run.exit == 0, $"{run.summary}\n{run.stderr}");
+        Assert.Equal("2 passed, 0 failed", run.summary);
+        var seen = new Dictionary<string, int>();
+        Probe P(string name)
+        {
+            var k = seen.GetValueOrDefault(name);
+            seen[name] = k + 1;
+            return run.probes.Where(p => p.Name == name).ElementAt(k);
+        }
+
+        // The face is found and the rig sits on it, turned as it is.
+        var camera = P("AR Camera");
+        void OnFace(Probe rig, float yaw)
+        {
+            var (position, rotation) = FaceOf(camera, yaw);
+            Assert.True(rig.Found, "the rig is in the scene");
+            Assert.True((rig.Position - position).Magnitude < 2e-3f, $"rig at {rig.Position}, the face at {position}");
+            var angle = Quaternion.Angle(rotation, Quaternion.Euler(rig.Euler.x, rig.Euler.y, rig.Euler.z));
+            Assert.True(angle < 0.5f, $"the rig is turned {angle}° from the face");
+        }
+        OnFace(P("VivixFaceRig"), 0f);
+        Assert.False(P("Horns").Active);            // the default avatar wears no trait groups
+        Assert.True(P("Horns").Active);             // avatar 10 does
+        Assert.False(P("BobHair").Active);
+        OnFace(P("VivixFaceRig"), 30f);             // turned with the face
+        Assert.Equal(10000f, P("VivixFaceRig").Position.x, 1);   // parked while the face is away
+        OnFace(P("VivixFaceRig"), 0f);              // and back on it
+        Assert.True(P("BobHair").Active);           // Del, Del, 3: avatar 3
+        Assert.False(P("Horns").Active);
+        Assert.False(P("VivixContainer").Active);   // typing is no double tap
+        Assert.True(P("VivixContainer").Active);    // the double tap on the face
+
+        // In the pictures: neon lines on and around the face with the avatar on; the room beside the
+        // head (top corners) is replaced while the face is seen and back once it is away.
+        var avatar = Shot("avatar.png");
+        var away = Shot("out.png");
+        var turned = Shot("turned.png");
+        Assert.True(Neon(avatar, 160, 420, 560, 1100) > 0.01f, $"neon on the face: {Neon(avatar, 160, 420, 560, 1100):P1}");
+        Assert.True(Neon(away, 160, 420, 560, 1100) < 0.002f, $"no neon with the face away: {Neon(away, 160, 420, 560, 1100):P1}");
+        foreach (var (x0, x1) in new[] { (10, 110), (610, 710) })
+        {
+            var replaced = Mean(avatar, x0, 150, x1, 350);
+            var room = Mean(away, x0, 150, x1, 350);
+            Assert.True((replaced - room).Magnitude > 20f, $"the room beside the head is replaced: {room} → {replaced}");
+        }
+        Assert.True((Mean(turned, 160, 420, 560, 1100) - Mean(avatar, 160, 420, 560, 1100)).Magnitude > 3f, "the turned face looks different");
+        // The person stays: with the default avatar the shoulders are the camera's dimmed grey bust,
+        // while beside the head the background's red grid has replaced the room.
+        var plain = Shot("default.png");
+        var shoulders = Mean(plain, 60, 1330, 380, 1500);
+        Assert.True(MathF.Abs(shoulders.x - shoulders.y) < 4f && shoulders.z - shoulders.x is > -2f and < 10f && shoulders.x < 60f,
+            $"the shoulders are the camera picture: {shoulders}");
+        var beside = Mean(plain, 10, 150, 110, 350);
+        Assert.True(beside.x - beside.y > 30f, $"beside the head the red grid: {beside}");
+        _ = Shot("flat.png");
+    }
+}
