@@ -46,7 +46,10 @@ public class VivixFaceControllerTests : IClassFixture<VivixFaceFiles>
             assetsRoot = assetsRoot ?? _files.Dir,
             configJson = Json.ToJson(VivixFiles.Config()),
         }));
-        Assert.True(w.Engine.StepUntil(() => w.Count("LMHostBridgeSceneReady") == 1, 600), "the scene never became ready");
+        VivixFiles.StepUntilReady(w);
+        // The session starts after a short while, then the face is tracked and updated every frame.
+        Assert.True(w.Engine.StepUntil(() => controller._faceManager.Trackables.Count > 0 && controller._lastFaceUpdateTime == Time.SinceStart, 600),
+            "no face was tracked");
         if (avatar != 0) w.Message($$"""{"messageID":"vivix_pfp_id","valueInt":{{avatar}}}""");
         w.Engine.Steps(3);
         return new Face(w, controller, room);
@@ -334,7 +337,12 @@ public class VivixFaceControllerTests : IClassFixture<VivixFaceFiles>
         for (var round = 0; round < 3; round++)
         {
             w.LoadScene(Json.ToJson(new SceneParamsSerialized { sceneName = "VivixFace", assetsRoot = _files.Dir, configJson = Json.ToJson(VivixFiles.Config()) }));
-            Assert.True(w.Engine.StepUntil(() => w.Count("LMHostBridgeSceneReady") == round + 1, 600));
+            for (var i = 0; i < 600 && w.Count("LMHostBridgeSceneReady") == round; i++)
+            {
+                Assert.True(FileRequest.WaitForBackground(w.Engine, TimeSpan.FromSeconds(30)));
+                w.Engine.Step();
+            }
+            Assert.Equal(round + 1, w.Count("LMHostBridgeSceneReady"));
             w.Message("""{"messageID":"vivix_pfp_id","valueInt":42}""");
             w.Engine.Steps(20);
             w.LoadScene("""{"sceneName":"EmptyScene"}""");

@@ -35,7 +35,7 @@ public class VivixFaceDevelopmentFolderTests
         SimulatedDevice.Install(w.Engine, SimEnvironment.Parse("""{ "surfaces": [ { "name": "floor", "kind": "floor", "size": [6, 6], "position": [0, 0, 0] } ], "face": { "position": [0, -0.02, 0.38], "euler": [0, 180, 0] } }""", "room.json"),
             DeviceProfile.Named("default"));
         w.LoadScene(Json.ToJson(new SceneParamsSerialized { sceneName = "VivixFace", assetsRoot = Folder, configJson = File.ReadAllText(Path.Combine(Folder, "config.json")) }));
-        Assert.True(w.Engine.StepUntil(() => w.Count("LMHostBridgeSceneReady") == 1, 600), "the scene never became ready");
+        VivixFiles.StepUntilReady(w);
         var c = (VivixFaceController)w.Bridge.currentController;
         Assert.True(c._bBundleLoaded, string.Join("\n", w.Logs.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message)));
         Assert.Equal(VivixFaceSetup.MeshTraits.OrderBy(n => n, StringComparer.Ordinal), c._meshes.Keys.OrderBy(n => n, StringComparer.Ordinal));
