@@ -59,6 +59,7 @@ public static class VivixBench
                 new("without bloom", () => camera._bloom = null, () => camera._bloom = bloom),
                 new("without the compositing camera", () => camera._compositeCamera = null, () => camera._compositeCamera = composite),
                 new("plain camera background", () => background.UseCustomMaterial = false, () => background.UseCustomMaterial = true),
+                new("without the relit surfaces", () => Surfaces(c, false), () => Surfaces(c, true)),
             };
             for (var r = 0; r < Rounds; r++)
                 foreach (var v in variants)
@@ -77,7 +78,7 @@ public static class VivixBench
             var wCpu = BenchKit.Stats(variants[0].Cpu).median;
             Console.WriteLine($"Vivix 720×1560, avatar {number} ({layers} layers, {lighting._lights.Count} lights), bloom {bloom.Iterations} levels; {Rounds} rounds of {Block} frames per variant, GPU finished every frame; {BenchKit.Load()}");
             Console.WriteLine($"  whole frame: median {w.median:F2} ms, p90 {w.p90:F2} ms, CPU {wCpu:F1} ms per frame (goal < 16.7 ms: {(w.median < 16.7 ? "met" : "NOT met")})");
-            var parts = new[] { "layer draw", "bloom", "compositing camera", "relighting" };
+            var parts = new[] { "layer draw", "bloom", "compositing camera", "relighting", "relit surfaces" };
             for (var i = 1; i < variants.Count; i++)
             {
                 var v = BenchKit.Stats(variants[i].Wall);
@@ -97,6 +98,14 @@ public static class VivixBench
     private sealed record Variant(string Name, Action Apply, Action Undo)
     {
         public readonly List<double> Wall = new(), Cpu = new();
+    }
+
+    /// <summary>Shows or hides the reconstructed meshes and planes the lighting relights.</summary>
+    private static void Surfaces(VivixController c, bool on)
+    {
+        var l = c._lightingController;
+        foreach (var r in EngineRuntime.Current.Scenes.FindAll<MeshRenderer>())
+            if (r.SharedMaterial == l._environmentMaterial || r.SharedMaterial == l._planeMaterial) r.Enabled = on;
     }
 
     /// <summary>The avatar number with the most layers.</summary>

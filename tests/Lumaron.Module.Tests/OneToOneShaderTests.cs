@@ -71,6 +71,8 @@ public class OneToOneShaderTests
                 ("watermark pass, mirrored", watermark),
                 ("vignette", new Material("Lumaron/PostVignette")),
                 ("camera background, no display matrix", new Material("Lumaron/ARCameraBackground")),
+                ("relit camera background of the avatar scene", new Material("Lumaron/VivixCameraBackground")),
+                ("bloom's last step, the source read one to one", new Material("Lumaron/BloomCombine")),
             };
             foreach (var (w, h) in new[] { (37, 23), (64, 48) })
             {

@@ -8,6 +8,10 @@
 // again) and dimmed to _BackgroundIntensity; the light, times _gain, multiplies the untoned picture;
 // then the frame glow in _frameColor, one of five effects (_Effect 1..5, strength _EffectIntensity),
 // grain and gamma.
+// With the identity display matrix each pixel reads its own texel of the same-size feed, so the
+// feed is sampled nearest (bilinear filtering of a whole screen is a large part of a software
+// rasteriser's frame); the colour split's offset reads then land on whole texels.
+#pragma lumaron_one_to_one
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;

@@ -1,4 +1,7 @@
 // Bloom, last step: the source plus the glow (_BloomTex) times _Intensity; the source's alpha stays.
+// The source is read at each pixel's own texel (nearest when it has the destination's size); the
+// smaller glow is filtered.
+#pragma lumaron_one_to_one
 #ifdef FRAGMENT
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;
