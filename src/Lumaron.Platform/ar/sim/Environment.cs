@@ -38,6 +38,12 @@ public sealed class Environment
     /// </summary>
     public int Version { get; private set; }
 
+    /// <summary>Counts the changes of the user's face (moved, turned, out of or back in view): the front camera's pictures show the head.</summary>
+    public int FaceVersion { get; private set; }
+
+    /// <summary>Changes whenever anything a camera can see changes: the room (<see cref="Version"/>) or the user's face.</summary>
+    public int SightVersion => Version + FaceVersion;
+
     /// <summary>Moves a box, with the surfaces that belong to it and their pictures; false when there is no such box.</summary>
     public bool MoveBox(string name, Pose pose)
     {
@@ -65,7 +71,7 @@ public sealed class Environment
         if (Face == null) return false;
         Face.PoseFromFrontCamera = new Pose(poseFromFrontCamera.position, poseFromFrontCamera.rotation.Normalized);
         Face.InView = true;
-        Version++; // the user's head is part of the front camera's pictures
+        FaceVersion++;
         return true;
     }
 
@@ -75,7 +81,7 @@ public sealed class Environment
         if (Face == null) return false;
         if (Face.InView == inView) return true;
         Face.InView = inView;
-        Version++;
+        FaceVersion++;
         return true;
     }
 

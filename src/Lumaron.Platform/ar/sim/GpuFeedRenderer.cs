@@ -37,6 +37,9 @@ public sealed class GpuFeedRenderer : ICameraFeedRenderer, IFrameSystem, IDispos
     private CameraView? _drawnView;
     // The view of the last frame's feed, wherever it was drawn: a frame with another one is a moving frame.
     private CameraView? _lastView;
+    // The user's face (Environment.FaceVersion) in the cached picture and in the last frame's: the
+    // front camera sees the head, so a face that moved makes a new picture as a moved phone does.
+    private int _drawnFace = -1, _lastFace = -1;
     private bool _disposed, _unusable;
 
     private GpuFeedRenderer(EngineRuntime engine, SimulatedDevice device)
@@ -71,7 +74,9 @@ public sealed class GpuFeedRenderer : ICameraFeedRenderer, IFrameSystem, IDispos
     public Resource RenderFeed(ICameraFeedSource source, in CameraView view, int screenWidth, int screenHeight)
     {
         if (!Usable(source) || screenWidth <= 0 || screenHeight <= 0) return null;
+        var face = Device.Environment.FaceVersion;
         _lastView = view;
+        _lastFace = face;
         if (_target == null || _target.IsDestroyed || _target.Width != screenWidth || _target.Height != screenHeight)
         {
             if (_target != null) EngineObject.DestroyImmediate(_target);
@@ -79,10 +84,11 @@ public sealed class GpuFeedRenderer : ICameraFeedRenderer, IFrameSystem, IDispos
             _drawnView = null;
         }
         // The same view of the same room (on the same GPU copy) is the same picture.
-        if (_target.IsCreated && _drawnView is { } last && SameView(last, view)) return _target;
+        if (_target.IsCreated && _drawnView is { } last && SameView(last, view) && _drawnFace == face) return _target;
 
         Draw(_target, view);
         _drawnView = view;
+        _drawnFace = face;
         return _target;
     }
 
@@ -96,10 +102,12 @@ public sealed class GpuFeedRenderer : ICameraFeedRenderer, IFrameSystem, IDispos
     public bool RenderFeedInto(ICameraFeedSource source, in CameraView view, RenderTarget target)
     {
         if (!Usable(source) || target == null || target.IsDestroyed || target.DepthBits == 0) return false;
-        var moved = _lastView is not { } previous || !SameView(previous, view);
+        var face = Device.Environment.FaceVersion;
+        var moved = _lastView is not { } previous || !SameView(previous, view) || _lastFace != face;
         if (!moved) return false;
-        if (_target is { IsCreated: true } && _drawnView is { } cached && SameView(cached, view)) return false;
+        if (_target is { IsCreated: true } && _drawnView is { } cached && SameView(cached, view) && _drawnFace == face) return false;
         _lastView = view;
+        _lastFace = face;
         Draw(target, view);
         DirectFeeds++;
         return true;

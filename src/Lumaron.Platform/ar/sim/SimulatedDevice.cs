@@ -50,7 +50,7 @@ public sealed class SimulatedDevice : IARDevice
     private Texture2D _feed;
     private Texture2D _stencilTarget, _depthTarget;
     private CameraView? _stencilView, _depthView;
-    private int _colourRoom = -1, _stencilRoom = -1, _depthRoom = -1; // the room's version each picture was made of
+    private int _colourRoom = -1, _stencilRoom = -1, _depthRoom = -1; // what the camera could see (SightVersion) when each picture was made
 
     private SimulatedDevice(EngineRuntime engine, Environment env, DeviceProfile profile)
     {
@@ -342,9 +342,9 @@ public sealed class SimulatedDevice : IARDevice
     {
         (w, h) = CameraImageSize;
         var view = CurrentView.WithAspect(w / (float)h);
-        if (_colour == null || _colourW != w || _colourH != h || _colourView is not { } last || !SameView(last, view) || _colourRoom != Environment.Version)
+        if (_colour == null || _colourW != w || _colourH != h || _colourView is not { } last || !SameView(last, view) || _colourRoom != Environment.SightVersion)
         {
-            _colourRoom = Environment.Version;
+            _colourRoom = Environment.SightVersion;
             if (_colour == null || _colour.Length != w * h * 4) _colour = new byte[w * h * 4];
             RenderColour(view, w, h, _colour);
             _colourW = w; _colourH = h;
@@ -393,8 +393,8 @@ public sealed class SimulatedDevice : IARDevice
     public void RenderHumanStencil(Texture2D target)
     {
         var view = CurrentView.WithAspect(target.Width / (float)target.Height);
-        if (ReferenceEquals(_stencilTarget, target) && _stencilView is { } last && SameView(last, view) && _stencilRoom == Environment.Version) return;
-        _stencilRoom = Environment.Version;
+        if (ReferenceEquals(_stencilTarget, target) && _stencilView is { } last && SameView(last, view) && _stencilRoom == Environment.SightVersion) return;
+        _stencilRoom = Environment.SightVersion;
         Caster.RenderStencil(view, target.Width, target.Height, target.Pixels, FiguresFor(view));
         target.Apply();
         _stencilTarget = target;
@@ -404,8 +404,8 @@ public sealed class SimulatedDevice : IARDevice
     public void RenderEnvironmentDepth(Texture2D target)
     {
         var view = CurrentView.WithAspect(target.Width / (float)target.Height);
-        if (ReferenceEquals(_depthTarget, target) && _depthView is { } last && SameView(last, view) && _depthRoom == Environment.Version) return;
-        _depthRoom = Environment.Version;
+        if (ReferenceEquals(_depthTarget, target) && _depthView is { } last && SameView(last, view) && _depthRoom == Environment.SightVersion) return;
+        _depthRoom = Environment.SightVersion;
         Caster.RenderDepth(view, target.Width, target.Height, target.Pixels, FiguresFor(view));
         target.Apply();
         _depthTarget = target;
