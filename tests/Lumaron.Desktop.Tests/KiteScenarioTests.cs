@@ -51,10 +51,12 @@ public class KiteScenarioTests : IDisposable
         var importer = Probes(lines, "KiteImporter");
         Assert.True(importer[0].GetProperty("active").GetBoolean(), "no importer over the sheet");
         Assert.True(importer[1].GetProperty("active").GetBoolean()); // still shrinking away
-        // The first kite carries it, flying again at its size.
+        // The first kite carries it, flying again at the configured size.
         var kite = Probes(lines, "Kite_0").Single();
         Assert.True(kite.GetProperty("active").GetBoolean());
-        Assert.Equal(new[] { 1f, 1f, 1f }, kite.GetProperty("scale").EnumerateArray().Select(x => x.GetSingle()).ToArray());
+        using var config = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "temp", "Kite", "config.json")));
+        var size = config.RootElement.TryGetProperty("kiteSize", out var s) ? s.GetSingle() : 1f;
+        Assert.All(kite.GetProperty("scale").EnumerateArray(), x => Assert.Equal(size, x.GetSingle(), 3));
 
         var file = Assert.Single(Directory.GetFiles(Path.Combine(_dir, "cache", "UserKites"), "Kite_UserCustom_*.png"));
         var png = ImageCodec.Decode(File.ReadAllBytes(file), out var w, out var h, out var error);
