@@ -14,7 +14,8 @@ namespace Lumaron.Bench;
 /// </summary>
 public static class KiteBench
 {
-    private const int Measured = 240;
+    private const int Rounds = 8;
+    private const int FramesPerRound = 40;
 
     public static void Run()
     {
@@ -95,14 +96,22 @@ public static class KiteBench
             }
             if (controller == null || controller.kites.Count != kites) { Console.WriteLine("the scene did not start"); return; }
 
-            var with = Measure(app, app.Device);
-            controller.sceneRoot.SetActive(false); // no cloth, no drawing of kites or strings
-            var without = Measure(app, app.Device);
+            // The two variants take turns, round by round, so the machine's drifting load hits both alike.
+            var with = new List<double>();
+            var without = new List<double>();
+            for (var round = 0; round < Rounds; round++)
+            {
+                controller.sceneRoot.SetActive(true);
+                Measure(app, app.Device, round, with);
+                controller.sceneRoot.SetActive(false); // no cloth, no drawing of kites or strings
+                Measure(app, app.Device, round, without);
+            }
             controller.sceneRoot.SetActive(true);
-            var again = Measure(app, app.Device);
-            Console.WriteLine($"Kite frame, {kites} kites: median {with.median:F2} ms, p90 {with.p90:F2} ms (again: median {again.median:F2}, p90 {again.p90:F2})");
-            Console.WriteLine($"same, flock objects off:  median {without.median:F2} ms, p90 {without.p90:F2} ms; the flock costs {with.median - without.median:F2} ms");
-            if (kites == 10) Console.WriteLine($"goal whole frame under 12 ms: {(with.median < 12 ? "met" : "NOT met")} (median)");
+            var (wm, wp) = BenchKit.Stats(with);
+            var (om, op) = BenchKit.Stats(without);
+            Console.WriteLine($"Kite frame, {kites} kites: median {wm:F2} ms, p90 {wp:F2} ms");
+            Console.WriteLine($"same, flock objects off:  median {om:F2} ms, p90 {op:F2} ms; the flock costs {wm - om:F2} ms (median)");
+            if (kites == 10) Console.WriteLine($"goal whole frame under 12 ms: {(wm < 12 ? "met" : "NOT met")} (median)");
         }
         finally
         {
@@ -115,18 +124,16 @@ public static class KiteBench
     private static void Pose(SimulatedDevice device, int f) =>
         device.SetPose(new Vector3(0f, 1.4f, -1.6f), new Vector3(-5 + 4 * MathF.Sin(f * 0.01f), 6 * MathF.Sin(f * 0.007f), 0));
 
-    private static (double median, double p90) Measure(LumaronApp app, SimulatedDevice device)
+    private static void Measure(LumaronApp app, SimulatedDevice device, int round, List<double> samples)
     {
-        var samples = new List<double>();
         var sw = new Stopwatch();
-        for (var f = 0; f < Measured; f++)
+        for (var f = 0; f < FramesPerRound; f++)
         {
-            Pose(device, f);
+            Pose(device, round * FramesPerRound + f);
             sw.Restart();
             app.Step();
             Graphics.WaitForGpu();
             samples.Add(sw.Elapsed.TotalMilliseconds);
         }
-        return BenchKit.Stats(samples);
     }
 }
