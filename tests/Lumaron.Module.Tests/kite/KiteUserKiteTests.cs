@@ -148,6 +148,13 @@ public class KiteUserKiteTests
             var corr = Correlation(got.Select(pick).ToArray(), want.Select(pick).ToArray());
             Assert.True(corr > 0.8, $"{channel}: correlation {corr:0.00} between the user kite and the sheet");
         }
+
+        // Leaving the scene releases the user kite's pictures and the sheet's warp.
+        run.App.LoadScene("{\"sceneName\":\"EmptyScene\"}");
+        run.Steps(5);
+        var live = run.App.Engine.Resources.LiveResources().Select(r => r.Name ?? "").ToList();
+        Assert.DoesNotContain(live, n => n.StartsWith(KiteController.UserKitePrefix, StringComparison.Ordinal));
+        Assert.DoesNotContain(live, n => n == "outputRenderTexture");
     });
 
     [GpuFact]
