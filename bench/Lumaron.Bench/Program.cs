@@ -21,7 +21,8 @@ var all = new Dictionary<string, Action>
     ["switch-soak"] = SwitchSoakBench.Run,
     ["forehead"] = ForeheadBench.Run,
     ["kite"] = KiteBench.Run,
-    ["vivix-face"] = VivixFaceBench.Run,
+    ["vivix-face"] = VivixFaceBench.RunAndroid,
+    ["vivix-face-ios"] = VivixFaceBench.RunIos,
 };
 // The soak runs minutes: only when named.
 var selected = args.Length == 0 ? all.Keys.Where(k => k != "switch-soak").ToArray() : args;

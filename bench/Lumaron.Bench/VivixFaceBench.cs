@@ -7,7 +7,7 @@ using Lumaron.Platform.AR;
 namespace Lumaron.Bench;
 
 /// <summary>
-/// The "VivixFace" frame at 720 × 1560 on both emulated platforms (468- and 1220-vertex faces), the
+/// The "VivixFace" frame at 720 × 1560 on one emulated platform (468- or 1220-vertex face), the
 /// front camera seeing the user's face, the avatar that shows the most trait groups of the rig, bloom
 /// on. Side by side, block by block: the whole frame; the frame with the rig hidden (the rig's draw is
 /// the difference); the frame without bloom. Then the forehead rebuild of one face update timed on
@@ -17,18 +17,18 @@ public static class VivixFaceBench
 {
     private const int Settle = 180, Rounds = 6, Block = 30, Rebuilds = 2000;
 
-    public static void Run()
-    {
-        foreach (var platform in new[] { RuntimePlatform.Android, RuntimePlatform.IPhonePlayer })
-            if (!RunPlatform(platform)) return;
-    }
+    // One platform a run: in three runs that measured both in one process, the second app's frame
+    // was the slower one whichever platform went first (16 ms against 24 to 42 ms), so each figure
+    // gets a process of its own.
+    public static void RunAndroid() => RunPlatform(RuntimePlatform.Android);
+    public static void RunIos() => RunPlatform(RuntimePlatform.IPhonePlayer);
 
-    private static bool RunPlatform(RuntimePlatform platform)
+    private static void RunPlatform(RuntimePlatform platform)
     {
         if (!GraphicsDevice.TryOpenWindow(64, 64, "Lumaron vivix face bench", hidden: true, out var error))
         {
             Console.WriteLine($"skipped: {error}");
-            return false;
+            return;
         }
         var dir = Directory.CreateTempSubdirectory("lumaron-bench-vivixface").FullName;
         try
@@ -96,7 +96,6 @@ public static class VivixFaceBench
             if (forehead != null)
                 Console.WriteLine($"  forehead rebuild on the live face: median {fb.median:F4} ms, p90 {fb.p90:F4} ms ({Rebuilds} rebuilds; goal < 0.2 ms at 1220 vertices)");
             else Console.WriteLine("  no tracked face: forehead not timed");
-            return true;
         }
         finally
         {
