@@ -32,6 +32,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>This engine's display (see <see cref="GraphicsDevice.Display"/>).</summary>
     internal RenderTarget DisplayTarget;
 
+    /// <summary>This engine's stack of active render targets (see <see cref="RenderTarget.PushActive"/>).</summary>
+    internal readonly List<RenderTarget> ActiveTargets = new();
+
     /// <summary>
     /// The graphics device this engine draws with. Unless one is chosen (<see cref="UseGraphics"/>),
     /// its own GL device on the window's context while the window belongs to this engine's frame

@@ -94,24 +94,27 @@ public class RenderTarget : Resource
 
     // --- the active target ------------------------------------------------------------------
 
-    // Per thread, like the GL context the targets are drawn with.
-    [ThreadStatic] private static List<RenderTarget> _stack;
+    // The calling engine's own (engines taking turns on a thread keep theirs); without an engine, the thread's.
+    [ThreadStatic] private static List<RenderTarget> _detachedStack;
+
+    private static List<RenderTarget> Stack => EngineRuntime.Current?.ActiveTargets ?? (_detachedStack ??= new List<RenderTarget>());
 
     /// <summary>Where drawing goes; null is the display (see <see cref="GraphicsDevice.Display"/>).</summary>
-    public static RenderTarget Active => _stack is { Count: > 0 } s ? s[^1] : null;
+    public static RenderTarget Active => Stack is { Count: > 0 } s ? s[^1] : null;
 
     /// <summary>Makes <paramref name="target"/> (null: the display) active until the matching <see cref="PopActive"/>.</summary>
     public static void PushActive(RenderTarget target)
     {
-        (_stack ??= new List<RenderTarget>()).Add(target);
+        Stack.Add(target);
         GraphicsDevice.BindAfterChange();
     }
 
     /// <summary>Restores the target that was active before the last <see cref="PushActive"/>.</summary>
     public static void PopActive()
     {
-        if (_stack is not { Count: > 0 }) throw new InvalidOperationException("PopActive without a matching PushActive");
-        _stack.RemoveAt(_stack.Count - 1);
+        var stack = Stack;
+        if (stack.Count == 0) throw new InvalidOperationException("PopActive without a matching PushActive");
+        stack.RemoveAt(stack.Count - 1);
         GraphicsDevice.BindAfterChange();
     }
 
@@ -129,10 +132,10 @@ public class RenderTarget : Resource
 
     internal static bool TryPeekActive(out RenderTarget top)
     {
-        if (_stack is { Count: > 0 } s) { top = s[^1]; return true; }
+        if (Stack is { Count: > 0 } s) { top = s[^1]; return true; }
         top = null;
         return false;
     }
 
-    internal static int ActiveDepth => _stack?.Count ?? 0;
+    internal static int ActiveDepth => Stack.Count;
 }

@@ -168,6 +168,19 @@ public class EngineDeviceTests
                 Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(smallDisplay.ReadPixels(), 30, 15, 30));
                 Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(display.ReadPixels(), 720, 360, 780));
 
+                // The active target is the engine's: one engine's pushed target is not where the other draws.
+                large.MakeCurrent();
+                using (RenderTarget.Use(target))
+                {
+                    small.MakeCurrent();
+                    Assert.Null(RenderTarget.Active);
+                    GraphicsDevice.Clear(Color.White);
+                    large.MakeCurrent();
+                    Assert.Same(target, RenderTarget.Active);
+                }
+                Assert.Equal(new Color32(255, 255, 255, 255), Pixels.At(smallDisplay.ReadPixels(), 30, 15, 30));
+                Assert.Equal(new Color32(255, 0, 0, 255), Pixels.At(target.ReadPixels(), 4, 1, 1));
+
                 small.Dispose();
                 Assert.True(smallDisplay.IsDestroyed);
                 Assert.Equal(0, small.Resources.Count("RenderTarget"));
