@@ -23,8 +23,10 @@ namespace Lumaron.Engine.Render;
 /// named "Lumaron.Shaders/&lt;file name&gt;": the engine's image and video shaders, the platform's
 /// camera feed, AR background and bloom), then the search directories (the program's scene shaders).
 ///
-/// Shared by every engine in the process: the sources are immutable once found, and a shader's GL
-/// program is tied to the device's context epoch, not to an engine.
+/// Shared by every engine in the process, on purpose: the sources are immutable once found (only
+/// tests and tools register or add folders), and a shader's GL program belongs to the window's one
+/// context (its epoch), where every engine's device may use it — a linked program never changes, and
+/// compiling each program once per engine would cost every engine the compile time of all its shaders.
 /// </summary>
 public static class ShaderLibrary
 {

@@ -113,11 +113,18 @@ public class EngineDeviceTests
                 // The second engine draws a texture the first engine's device uploaded.
                 first.MakeCurrent();
                 Graphics.Blit(picture, firsts);
+                var mesh = Primitives.QuadMesh();
+                var geometry = GpuGeometry.For(mesh);
                 second.MakeCurrent();
                 var before = GraphicsDevice.GpuObjectCount;
 
+                var geometries = GpuGeometry.LiveCount;
+
                 first.Dispose();
                 Assert.False(firsts.IsCreated);
+                Assert.False(geometry.IsCurrent);
+                // The mesh's copy and the full-screen quad of the first device's passes.
+                Assert.Equal(geometries - 2, GpuGeometry.LiveCount);
                 Assert.Equal(before - 2, GraphicsDevice.GpuObjectCount);
                 Assert.True(seconds.IsCreated);
                 Assert.Equal(red, Pixels.At(seconds.ReadPixels(), 4, 1, 1));
@@ -125,6 +132,7 @@ public class EngineDeviceTests
                 Graphics.Blit(picture, seconds);
                 Assert.Equal(blue, Pixels.At(seconds.ReadPixels(), 4, 1, 1));
                 Assert.Equal(before - 1, GraphicsDevice.GpuObjectCount);
+                Assert.True(GpuGeometry.For(mesh).IsCurrent);
             }
             finally
             {

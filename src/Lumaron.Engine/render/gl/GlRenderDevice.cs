@@ -213,11 +213,28 @@ internal sealed partial class GlRenderDevice : RenderDevice
             targets = _gpuTargets.ToArray();
             textures = _gpuTextures.Keys.ToArray();
         }
+        GpuGeometry[] geometries;
+        lock (_gpuGate) geometries = _geometries.ToArray();
         foreach (var t in targets) ReleaseTarget(t);
         foreach (var t in textures) ReleaseGpuCopy(t);
+        foreach (var g in geometries) g.Dispose();
         if (Context.IsHere) UnloadFonts();
         else ForgetFonts();
         Pass.Release();
+    }
+
+    // Meshes' GPU copies this device made (a mesh's own copy is freed with the mesh too).
+    private readonly HashSet<GpuGeometry> _geometries = new(ReferenceEqualityComparer.Instance);
+
+    internal void Track(GpuGeometry geometry)
+    {
+        geometry.Owner = this;
+        lock (_gpuGate) _geometries.Add(geometry);
+    }
+
+    internal void Untrack(GpuGeometry geometry)
+    {
+        lock (_gpuGate) _geometries.Remove(geometry);
     }
 
     /// <summary>The engine is done with the device.</summary>

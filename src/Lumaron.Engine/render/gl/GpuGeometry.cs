@@ -21,6 +21,9 @@ internal sealed class GpuGeometry : IDisposable
 
     public bool IsCurrent => !_disposed && Epoch == GlContext.Epoch;
 
+    /// <summary>The device that made a mesh's copy (it frees the copy when its engine ends); null for a pass's own buffers.</summary>
+    internal GlRenderDevice Owner;
+
     private static int _live;
     /// <summary>Geometries holding GPU buffers, for tests that prove releases free them.</summary>
     internal static int LiveCount => Volatile.Read(ref _live);
@@ -66,6 +69,7 @@ internal sealed class GpuGeometry : IDisposable
         _disposed = true;
         uint vao = Vao, vbo = Vbo, ebo = Ebo;
         Vao = Vbo = Ebo = 0;
+        Owner?.Untrack(this);
         if (vao == 0) return;
         Interlocked.Decrement(ref _live);
         GlContext.Release(Epoch, () =>
@@ -87,6 +91,7 @@ internal sealed class GpuGeometry : IDisposable
         if (g == null)
         {
             g = new GpuGeometry();
+            GlRenderDevice.Current?.Track(g);
             mesh.GpuHandle = g;
         }
         if (g.Version != mesh.Version) g.UploadMesh(mesh);
