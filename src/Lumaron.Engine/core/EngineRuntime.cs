@@ -28,6 +28,7 @@ public sealed class EngineRuntime : IDisposable
 
     private RenderDevice _graphics;
     private GlRenderDevice _glDevice;
+    private readonly object _graphicsGate = new();
 
     /// <summary>This engine's display (see <see cref="GraphicsDevice.Display"/>).</summary>
     internal RenderTarget DisplayTarget;
@@ -49,7 +50,7 @@ public sealed class EngineRuntime : IDisposable
         if (context == null || context.IsClosed || context.Thread != _frameThreadId || IsDisposed) return RenderDevice.Headless;
         var device = _glDevice;
         if (device != null && device.Context == context) return device;
-        lock (_posted)
+        lock (_graphicsGate)
         {
             if (_glDevice == null || _glDevice.Context != context) _glDevice = context.CreateDevice();
             return _glDevice;

@@ -69,6 +69,14 @@ internal sealed partial class GlRenderDevice
         _gpuFonts.Clear();
     }
 
-    // The context is gone with its font atlases.
-    private void ForgetFonts() => _gpuFonts.Clear();
+    // Off the context's thread: the atlases are freed there (or go with the context when it closed).
+    private void ReleaseFontsLater()
+    {
+        foreach (var f in _gpuFonts.Values)
+        {
+            var font = f.Font;
+            GlContext.Release(Context.OwnEpoch, () => RL.Raylib.UnloadFont(font));
+        }
+        _gpuFonts.Clear();
+    }
 }

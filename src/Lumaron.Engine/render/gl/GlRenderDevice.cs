@@ -219,7 +219,7 @@ internal sealed partial class GlRenderDevice : RenderDevice
         foreach (var t in textures) ReleaseGpuCopy(t);
         foreach (var g in geometries) g.Dispose();
         if (Context.IsHere) UnloadFonts();
-        else ForgetFonts();
+        else ReleaseFontsLater();
         Pass.Release();
     }
 
