@@ -67,7 +67,7 @@ public sealed class KiteSheetFeedTests
             var seen = Pixels.At(picture, pw, (int)(u * pw), (int)(v * ph));
             Assert.True(Classify(seen) == colour, $"at ({u}, {v}) the picture shows {seen} ({Classify(seen)}), the print {colour}");
         }
-        Assert.Empty(world.Logs.Where(l => l.Level >= LogLevel.Error));
+        Assert.DoesNotContain(world.Logs, l => l.Level >= LogLevel.Error);
     });
 
     private static string Classify(Color32 c)
