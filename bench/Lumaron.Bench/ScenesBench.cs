@@ -61,9 +61,11 @@ public static class ScenesBench
                 FixedDelta = 1f / 60, ScreenWidth = width, ScreenHeight = height,
                 DataDir = Path.Combine(dir, "data"), CacheDir = Path.Combine(dir, "cache"),
             };
+            // LUMARON_BENCH_SCENES=A,B measures only those scenes (beside the limit).
+            var only = System.Environment.GetEnvironmentVariable("LUMARON_BENCH_SCENES")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             using (var probe = new LumaronApp(options()))
                 foreach (var name in SceneNames(probe.Engine))
-                    subjects.Add(new Subject { Name = name });
+                    if (only == null || only.Length == 0 || only.Contains(name)) subjects.Add(new Subject { Name = name });
             foreach (var s in subjects)
             {
                 s.App = new LumaronApp(options());
