@@ -16,6 +16,8 @@ public class VivixFaceDevelopmentFolderTests
         public List<string> tattooTraits = new();
     }
 
+    private static (int, int) Size(Resource texture) => texture is Texture2D t ? (t.Width, t.Height) : (0, 0);
+
     [Fact]
     public void TheScenesTraitListsAreTheCollections()
     {
@@ -44,6 +46,14 @@ public class VivixFaceDevelopmentFolderTests
         Assert.NotNull(c._frameMaterial);
         Assert.NotNull(c._backAnimationMaterial);
         Assert.DoesNotContain(w.Logs, e => e.Level >= LogLevel.Error && e.Message.StartsWith("Cound", StringComparison.Ordinal));
+
+        // The tattoo sheet and the skybox reach the face material; the collection's sheets go to the avatar.
+        Assert.True(FileRequest.WaitForBackground(w.Engine, TimeSpan.FromSeconds(30)));
+        w.Engine.Steps(2);
+        var face = c._faceTattooMaterial;
+        Assert.Equal((2048, 2048), Size(face.GetTexture("_MainTex")));
+        Assert.Equal((1024, 512), Size(face.GetTexture("_Skybox")));
+        Assert.NotNull(c._vivixBase.sheets[0].texture);
 
         // Every avatar of the collection shows one group for each of its traits the rig has.
         foreach (var entry in c._vivixBase.Data)
