@@ -15,7 +15,8 @@ public sealed class FaceRigGeometry
     public const float HeadRadius = 0.128f;
     /// <summary>Heights on the head as elevations (degrees from the head centre's level): eyes at y 0.018, mouth −0.055, nose tip −0.014.</summary>
     public const float EyeElevation = 11f, MouthElevation = -22f, BrowElevation = 21f, NoseElevation = -4f;
-    public const float EyeAzimuth = 22f;
+    /// <summary>The eyes' azimuth: x ±0.031, where the tracked face mesh and the camera picture have them.</summary>
+    public const float EyeAzimuth = 14f;
 
     private readonly List<Vector3> _p = new();
     private readonly List<Vector3> _n = new();

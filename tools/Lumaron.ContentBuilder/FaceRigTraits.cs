@@ -196,19 +196,19 @@ public static class FaceRigTraits
                 }
             }
         }),
-        new("Smile", g => g.Tube(Curve(20, t => OnHead(-26 + 52 * t, MouthElevation - 5 * MathF.Sin(MathF.PI * t), 0.008f)), Mid)),
+        new("Smile", g => g.Tube(Curve(20, t => OnHead(-18 + 36 * t, MouthElevation - 4 * MathF.Sin(MathF.PI * t), 0.008f)), Mid)),
         new("GrinTeeth", g =>
         {
-            var top = Curve(20, t => OnHead(-28 + 56 * t, MouthElevation + 2, 0.008f));
-            var bottom = Curve(20, t => OnHead(28 - 56 * t, MouthElevation - 3 - 7 * MathF.Sin(MathF.PI * t), 0.008f));
+            var top = Curve(20, t => OnHead(-20 + 40 * t, MouthElevation + 2, 0.008f));
+            var bottom = Curve(20, t => OnHead(20 - 40 * t, MouthElevation - 3 - 7 * MathF.Sin(MathF.PI * t), 0.008f));
             g.Tube(top.Concat(bottom).Append(top[0]).ToList(), Mid);
             for (var k = 1; k < 6; k++)
             {
-                var az = -28 + 56 * k / 6f;
+                var az = -20 + 40 * k / 6f;
                 g.Tube(new[] { OnHead(az, MouthElevation + 2, 0.009f), OnHead(az, MouthElevation - 3 - 7 * MathF.Sin(MathF.PI * k / 6f), 0.009f) }, Thin);
             }
-            g.Tube(Curve(20, t => OnHead(-28 + 56 * t, MouthElevation - 3, 0.009f)), Thin);
-        }, g => g.Fill(Curve(20, t => OnHead(-28 + 56 * t, MouthElevation + 2, 0.006f)).Concat(Curve(20, t => OnHead(28 - 56 * t, MouthElevation - 3 - 7 * MathF.Sin(MathF.PI * t), 0.006f))).ToList())),
+            g.Tube(Curve(20, t => OnHead(-20 + 40 * t, MouthElevation - 3, 0.009f)), Thin);
+        }, g => g.Fill(Curve(20, t => OnHead(-20 + 40 * t, MouthElevation + 2, 0.006f)).Concat(Curve(20, t => OnHead(20 - 40 * t, MouthElevation - 3 - 7 * MathF.Sin(MathF.PI * t), 0.006f))).ToList())),
         new("GhostMask", g =>
         {
             g.Tube(Curve(48, t => { var a = t * 360; return OnHead(62 * MathF.Sin(Deg(a)), 10 + 42 * MathF.Cos(Deg(a)) + (MathF.Cos(Deg(a)) < 0 ? 8 * MathF.Cos(Deg(a)) : 0), 0.012f); }), Mid);
@@ -362,7 +362,7 @@ public static class FaceRigTraits
         new("Mustache", g =>
         {
             foreach (var side in new[] { 1f, -1f })
-                g.Tube(Curve(20, t => OnHead(side * 30 * t, MouthElevation + 8 - 6 * MathF.Sin(MathF.PI * t) + (t > 0.8f ? 10 * (t - 0.8f) * 5 : 0), 0.012f)), 0, t => 0.0055f * MathF.Sin(MathF.PI * MathF.Min(1, t * 1.05f)) + 0.0012f, 8);
+                g.Tube(Curve(20, t => OnHead(side * 22 * t, MouthElevation + 8 - 6 * MathF.Sin(MathF.PI * t) + (t > 0.8f ? 10 * (t - 0.8f) * 5 : 0), 0.012f)), 0, t => 0.0055f * MathF.Sin(MathF.PI * MathF.Min(1, t * 1.05f)) + 0.0012f, 8);
         }),
         new("Beard", g =>
         {
@@ -374,14 +374,14 @@ public static class FaceRigTraits
         {
             foreach (var side in new[] { 1f, -1f })
             {
-                var a = OnHead(side * 9, MouthElevation - 1, 0.01f); var b = OnHead(side * 17, MouthElevation - 1, 0.01f);
+                var a = OnHead(side * 6, MouthElevation - 1, 0.01f); var b = OnHead(side * 12, MouthElevation - 1, 0.01f);
                 g.Tube(new List<Vector3> { a, (a + b) * 0.5f + new Vector3(0, -0.022f, 0.004f), b }, Mid);
             }
         }, g =>
         {
             foreach (var side in new[] { 1f, -1f })
             {
-                var a = OnHead(side * 9, MouthElevation - 1, 0.009f); var b = OnHead(side * 17, MouthElevation - 1, 0.009f);
+                var a = OnHead(side * 6, MouthElevation - 1, 0.009f); var b = OnHead(side * 12, MouthElevation - 1, 0.009f);
                 g.Fill(new List<Vector3> { a, (a + b) * 0.5f + new Vector3(0, -0.022f, 0.004f), b });
             }
         }),

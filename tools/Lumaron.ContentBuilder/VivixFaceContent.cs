@@ -22,8 +22,11 @@ public static class VivixFaceContent
     // Render queues: the replaced background first, then what stands in front of it, lines, sprites.
     public const int BackgroundQueue = 3000, BackAnimationQueue = 3001, FrameQueue = 3002, LineQueue = 3010, AnimQueue = 3020;
 
-    /// <summary>Metres per unit of the flat avatar's 512 canvas, and where the canvas point (256, 246) lies on the face.</summary>
-    public const float CanvasScale = 0.00148f;
+    /// <summary>
+    /// Metres per unit of the flat avatar's 512 canvas (across: its head's width is the face's; up: its
+    /// eyes-to-mouth is the face's), and where the canvas point (256, 246) lies on the face.
+    /// </summary>
+    public const float CanvasScaleX = 0.00094f, CanvasScale = 0.00148f;
     private static readonly Vector3 CanvasAnchor = new(0f, -0.0185f, 0f);
 
     public static void Write(string streamingAssets, IProgress progress)
@@ -147,11 +150,10 @@ public static class VivixFaceContent
     /// </summary>
     private static BundleNode CanvasQuad(string name, float depth)
     {
-        var size = 512 * CanvasScale;
         var centre = CanvasAnchor + new Vector3(0, -(256 - 246) * CanvasScale, depth);
         var node = new BundleNode
         {
-            Name = name, Position = centre, Scale = new Vector3(size, size, 1f),
+            Name = name, Position = centre, Scale = new Vector3(512 * CanvasScaleX, 512 * CanvasScale, 1f),
             // The quad faces −z; turned round it faces the camera with the canvas's left on the viewer's left.
             Rotation = Quaternion.AngleAxis(180f, Vector3.Up),
         };

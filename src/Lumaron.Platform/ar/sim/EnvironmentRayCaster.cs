@@ -10,11 +10,41 @@ internal readonly struct Figure
     public readonly Vector3 Head;
     public readonly float HeadRadius;
     public readonly Color32 BodyColour, SkinColour;
+    /// <summary>The face on the head (eyes, brows, mouth), for the user seen by the front camera; null for others.</summary>
+    public readonly Pose? Face;
 
-    public Figure(Vector3 bodyBottom, Vector3 bodyTop, float bodyRadius, Vector3 head, float headRadius, Color32 body, Color32 skin)
+    public Figure(Vector3 bodyBottom, Vector3 bodyTop, float bodyRadius, Vector3 head, float headRadius, Color32 body, Color32 skin, Pose? face = null)
     {
         BodyBottom = bodyBottom; BodyTop = bodyTop; BodyRadius = bodyRadius; Head = head; HeadRadius = headRadius;
-        BodyColour = body; SkinColour = skin;
+        BodyColour = body; SkinColour = skin; Face = face;
+    }
+
+    /// <summary>
+    /// The face's features as ellipses in the face's space (x across, y up; centre, half-sizes) with
+    /// their colours: the same places as the tracked face mesh's eyes, brows and mouth.
+    /// </summary>
+    public static readonly (Vector2 centre, Vector2 half, Color32 colour)[] Features =
+    {
+        (new Vector2(-0.031f, 0.018f), new Vector2(0.011f, 0.0065f), new Color32(46, 32, 30, 255)),
+        (new Vector2(0.031f, 0.018f), new Vector2(0.011f, 0.0065f), new Color32(46, 32, 30, 255)),
+        (new Vector2(-0.031f, 0.037f), new Vector2(0.015f, 0.0028f), new Color32(92, 58, 44, 255)),
+        (new Vector2(0.031f, 0.037f), new Vector2(0.015f, 0.0028f), new Color32(92, 58, 44, 255)),
+        (new Vector2(0f, -0.055f), new Vector2(0.022f, 0.0055f), new Color32(156, 74, 72, 255)),
+    };
+
+    /// <summary>The colour of the face's feature at a point on the head, or null where the skin shows.</summary>
+    public Color32? FeatureAt(Vector3 point)
+    {
+        if (Face is not { } face) return null;
+        var local = Quaternion.Inverse(face.rotation) * (point - face.position);
+        if (local.z < -0.03f) return null; // the back of the head
+        foreach (var (c, half, colour) in Features)
+        {
+            var dx = (local.x - c.x) / half.x;
+            var dy = (local.y - c.y) / half.y;
+            if (dx * dx + dy * dy <= 1f) return colour;
+        }
+        return null;
     }
 
     public static readonly Color32 Skin = new(224, 172, 140, 255);
@@ -35,7 +65,7 @@ internal readonly struct Figure
     {
         var up = Vector3.Up;
         var head = face.position - face.Forward * 0.05f - up * 0.006f;
-        return new Figure(head - up * 0.9f, head - up * 0.3f, 0.2f, head, 0.128f, clothes, Skin);
+        return new Figure(head - up * 0.9f, head - up * 0.3f, 0.2f, head, 0.128f, clothes, Skin, face);
     }
 }
 
@@ -198,7 +228,8 @@ internal sealed class EnvironmentRayCaster
             var ray = new Ray(_origin, dir);
             if (HitSphere(f.Head, f.HeadRadius, ray, out var t) && t < hit.T)
             {
-                hit.T = t; hit.Normal = (ray.GetPoint(t) - f.Head).Normalized; hit.Kind = HitKind.Figure; hit.Colour = f.SkinColour;
+                var p = ray.GetPoint(t);
+                hit.T = t; hit.Normal = (p - f.Head).Normalized; hit.Kind = HitKind.Figure; hit.Colour = f.FeatureAt(p) ?? f.SkinColour;
             }
             if (HitCapsule(f.BodyBottom, f.BodyTop, f.BodyRadius, ray, out t, out var n) && t < hit.T)
             {

@@ -19,6 +19,7 @@ internal sealed class GpuFeedScene : IDisposable
     private readonly List<Resource> _owned = new();
     private readonly List<Material> _pinned = new();
     private readonly List<(MeshRenderer body, MeshRenderer head)> _figures = new();
+    private readonly List<MeshRenderer[]> _faces = new();
     private readonly Dictionary<(float, float), Mesh> _capsules = new();
     private readonly Dictionary<float, Mesh> _spheres = new();
 
@@ -87,6 +88,12 @@ internal sealed class GpuFeedScene : IDisposable
             var body = Show(Child($"figure {i} body", Vector3.Zero, Quaternion.Identity), null, RoomMaterial($"figure {i} body", default, CullMode.Back));
             var head = Show(Child($"figure {i} head", Vector3.Zero, Quaternion.Identity), null, RoomMaterial($"figure {i} head", default, CullMode.Back));
             _figures.Add((body, head));
+            var features = new MeshRenderer[Figure.Features.Length];
+            for (var k = 0; k < features.Length; k++)
+            {
+                features[k] = Show(Child($"figure {i} face {k}", Vector3.Zero, Quaternion.Identity), SphereMesh(1f), RoomMaterial($"figure {i} face {k}", Figure.Features[k].colour, CullMode.Back));
+            }
+            _faces.Add(features);
         }
         for (var i = 0; i < _figures.Count; i++)
         {
@@ -105,6 +112,46 @@ internal sealed class GpuFeedScene : IDisposable
             head.GetComponent<MeshFilter>().SharedMesh = SphereMesh(f.HeadRadius);
             head.Transform.LocalPosition = f.Head;
             head.SharedMaterial.Color = f.SkinColour;
+            PlaceFace(_faces[i], f);
+        }
+        for (var i = figures.Count; i < _faces.Count; i++)
+            foreach (var feature in _faces[i])
+                if (feature.Object.ActiveSelf) feature.Object.SetActive(false);
+    }
+
+    /// <summary>
+    /// The face's features as thin discs on the head's surface, where the CPU picture paints them:
+    /// each lies where the face's forward line through its centre meets the head, a hair above it.
+    /// </summary>
+    private static void PlaceFace(MeshRenderer[] features, in Figure f)
+    {
+        for (var k = 0; k < features.Length; k++)
+        {
+            var o = features[k].Object;
+            if (f.Face is not { } face)
+            {
+                if (o.ActiveSelf) o.SetActive(false);
+                continue;
+            }
+            var (c, half, _) = Figure.Features[k];
+            var forward = face.rotation * Vector3.Forward;
+            var start = face.position + face.rotation * new Vector3(c.x, c.y, 0f);
+            // The far root of |start + t·forward − head| = r along the forward line.
+            var oc = start - f.Head;
+            var b = Vector3.Dot(oc, forward);
+            var disc = b * b - (oc.SqrMagnitude - f.HeadRadius * f.HeadRadius);
+            if (disc < 0f)
+            {
+                if (o.ActiveSelf) o.SetActive(false);
+                continue;
+            }
+            if (!o.ActiveSelf) o.SetActive(true);
+            var t = -b + MathF.Sqrt(disc);
+            var onHead = start + forward * (t + 0.0008f);
+            var normal = (onHead - f.Head).Normalized;
+            o.Transform.LocalPosition = onHead;
+            o.Transform.LocalRotation = Quaternion.LookRotation(normal, face.rotation * Vector3.Up);
+            o.Transform.LocalScale = new Vector3(half.x, half.y, 0.0006f);
         }
     }
 
