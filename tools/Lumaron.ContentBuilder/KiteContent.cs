@@ -104,7 +104,7 @@ public static class KiteContent
             switch (i % KiteCount)
             {
                 case 0: Sunburst(canvas, w, h, cross); break;
-                case 1: Quarters(canvas, nose, right, tail, left, cross); break;
+                case 1: Roundel(canvas, w, h, cross); break;
                 case 2: Chevrons(canvas, w, h); break;
                 case 3: Rainbow(canvas, w, h); break;
                 case 4: NightSky(canvas, w, h, cross); break;
@@ -149,13 +149,19 @@ public static class KiteContent
         Disc(c, centre.X, centre.Y, 86, new SKColor(0xD8, 0x34, 0x2C));
     }
 
-    private static void Quarters(SKCanvas c, SKPoint nose, SKPoint right, SKPoint tail, SKPoint left, SKPoint cross)
+    /// <summary>Sky blue with a target of rings where the spars cross and a white band along the wing line.</summary>
+    private static void Roundel(SKCanvas c, int w, int h, SKPoint cross)
     {
-        var colours = new[] { new SKColor(0xE5, 0x3B, 0x3B), new SKColor(0xF7, 0xC5, 0x2A), new SKColor(0x2F, 0x7D, 0xD1), new SKColor(0x3D, 0xA8, 0x5A) };
-        var panels = new[] { (nose, right), (right, tail), (tail, left), (left, nose) };
-        for (var k = 0; k < 4; k++) FillPolygon(c, colours[k], cross, panels[k].Item1, panels[k].Item2);
-        Disc(c, cross.X, cross.Y, 64, new SKColor(0xFB, 0xF7, 0xEC));
-        Disc(c, cross.X, cross.Y, 40, new SKColor(0x1C, 0x2A, 0x44));
+        Fill(c, new SKRect(0, 0, w, h), new SKColor(0x3E, 0x9B, 0xD8));
+        // The lower half a shade deeper, like a two-panel sail.
+        Fill(c, new SKRect(0, cross.Y, w, h), new SKColor(0x2A, 0x6F, 0xB8));
+        Fill(c, new SKRect(0, cross.Y - 26, w, cross.Y + 26), new SKColor(0xF6, 0xF3, 0xEA));
+        var rings = new[] { new SKColor(0xF6, 0xF3, 0xEA), new SKColor(0xD9, 0x3A, 0x34), new SKColor(0xF6, 0xF3, 0xEA), new SKColor(0x1C, 0x2A, 0x55) };
+        for (var k = 0; k < rings.Length; k++) Disc(c, cross.X, cross.Y, 150 - k * 34, rings[k]);
+        // Two red streamers painted down the tail.
+        using var streamer = Stroke(new SKColor(0xD9, 0x3A, 0x34), 22);
+        c.DrawLine(w / 2f - 60, cross.Y + 190, w / 2f - 20, h, streamer);
+        c.DrawLine(w / 2f + 60, cross.Y + 190, w / 2f + 20, h, streamer);
     }
 
     private static void Chevrons(SKCanvas c, int w, int h)
