@@ -6,7 +6,8 @@
 // bringing its model matrix and its "_InstanceColor".
 // Everything is worked out per vertex: a sprout is a few dozen pixels tall, so per-pixel lighting
 // shows nothing more, and a software rasteriser pays for every value it interpolates. The fragment
-// stage only picks the light of the side it sees.
+// stage only picks the light of the side it sees. The swatches are read texel by texel (each vertex
+// names one swatch by its u), which costs the vertex stage far less than filtered reads.
 #ifdef VERTEX
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -21,8 +22,9 @@ out vec3 fragColour;
 out vec2 fragLight; // front side, back side
 void main()
 {
-    vec3 swatch = textureLod(_MainTex, vec2(vertexTexCoord.x, 0.25), 0.0).rgb;
-    float share = textureLod(_MainTex, vec2(vertexTexCoord.x, 0.75), 0.0).r;
+    int column = int(vertexTexCoord.x * float(textureSize(_MainTex, 0).x));
+    vec3 swatch = texelFetch(_MainTex, ivec2(column, 0), 0).rgb;
+    float share = texelFetch(_MainTex, ivec2(column, 1), 0).r;
     vec3 tint = mix(vec3(1.0), instanceColor.rgb, share);
     float gradient = mix(0.72, 1.0, clamp(vertexTexCoord.y, 0.0, 1.0));
     fragColour = swatch * tint * _Color.rgb * gradient;
