@@ -55,8 +55,28 @@ internal sealed partial class GlRenderDevice
             return;
         }
         EnsureCreated(target);
+        // Drawn at its own size on whole pixels, every pixel reads its own texel: nearest gives the
+        // bilinear bytes for less work. The batch is drawn before and after, so only this draw sees it.
+        var nearest = OneToOne(source, dest);
+        if (nearest)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            GpuTextures.SetNearest(target, true);
+        }
         DrawBottomFirst(target.Native.Texture, source, dest, tint);
+        if (nearest)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            GpuTextures.SetNearest(target, false);
+        }
     }
+
+    /// <summary>Source and destination of one size, on whole pixels: each pixel centre falls on a texel centre.</summary>
+    private static bool OneToOne(Rect source, Rect dest) =>
+        source.width == dest.width && source.height == dest.height && IsWhole(source.x) && IsWhole(source.y) && IsWhole(dest.x) && IsWhole(dest.y)
+        && IsWhole(dest.width) && IsWhole(dest.height);
+
+    private static bool IsWhole(float v) => v == MathF.Floor(v);
 
     // Textures and render targets both hold the bottom row first; raylib samples the first row at
     // the top of dest, so the source is mirrored vertically (a negative height flips in raylib).
