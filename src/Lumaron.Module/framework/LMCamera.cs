@@ -16,6 +16,14 @@ public class LMCamera : Behaviour, IResourceUser
     public RenderTarget tempRenderTexture;
     public Material blitMaterial;
 
+    /// <summary>
+    /// A raw image on a canvas that shows <see cref="screenRenderTexture"/> over the display (the
+    /// mural shows the composed image so). While it covers the whole screen with an opaque tint,
+    /// the copy to the display would be hidden under it and is not drawn. Set it only where the
+    /// composed image is opaque (the camera feed is, and content blends over it).
+    /// </summary>
+    public RawImage displayCover;
+
     protected override void OnStarted()
     {
         base.OnStarted();
@@ -62,7 +70,17 @@ public class LMCamera : Behaviour, IResourceUser
             blitMaterial.SetFloat("_CameraFlipX", cameraFlipX ? 1f : 0f);
             blitMaterial.SetFloat("_CameraFlipY", cameraFlipY ? 1f : 0f);
         }
-        Graphics.Blit(screenRenderTexture, null, blitMaterial);
+        if (!DisplayCovered()) Graphics.Blit(screenRenderTexture, null, blitMaterial);
+    }
+
+    /// <summary>Whether <see cref="displayCover"/> hides the whole display under this frame's composed image.</summary>
+    public bool DisplayCovered()
+    {
+        var cover = displayCover;
+        if (cover == null || cover.IsDestroyed || !cover.IsActiveAndEnabled || cover.Canvas is not { IsActiveAndEnabled: true }) return false;
+        if (screenRenderTexture == null || !ReferenceEquals(cover.Texture, screenRenderTexture) || (cover.Color * cover.Tint).a < 1f) return false;
+        var r = cover.GetScreenRect();
+        return r.x <= 0f && r.y <= 0f && r.xMax >= Screen.Width && r.yMax >= Screen.Height;
     }
 
     /// <summary>Appends every material of the first active object tagged "PostProcessing" (if it has a renderer).</summary>
@@ -82,6 +100,7 @@ public class LMCamera : Behaviour, IResourceUser
         if (cameraRef != null && cameraRef.IsAlive) cameraRef.TargetTexture = null;
         cameraRef = null;
         blitMaterial = null;
+        displayCover = null;
         if (screenRenderTexture != null) DestroyImmediate(screenRenderTexture);
         screenRenderTexture = null;
         if (tempRenderTexture != null) DestroyImmediate(tempRenderTexture);

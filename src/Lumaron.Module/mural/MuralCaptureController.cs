@@ -74,7 +74,11 @@ public class MuralCaptureController : LMBaseController
     private void RenderFrame()
     {
         if (screenCanvas == null) return;
-        screenCanvas.Texture = EngineRuntime.Current.Scenes.FindFirst<LMCamera>()?.screenRenderTexture;
+        var compositor = EngineRuntime.Current.Scenes.FindFirst<LMCamera>();
+        screenCanvas.Texture = compositor?.screenRenderTexture;
+        // The canvas shows the composed image over the whole display: the compositor's own copy
+        // under it would never be seen.
+        if (compositor != null) compositor.displayCover = screenCanvas;
     }
 
     protected override void ImageAssetLoadCompleteHandler(ImageAsset imageAsset, string error)
