@@ -15,6 +15,7 @@ var all = new Dictionary<string, Action>
     ["circle-packer"] = CirclePackerBench.Run,
     ["sprout"] = SproutBench.Run,
     ["image-tracking"] = ImageTrackingBench.Run,
+    ["camera-image"] = CameraImageBench.Run,
     ["scenes"] = ScenesBench.Run,
     ["mural"] = MuralBench.Run,
     ["vivix"] = VivixBench.Run,

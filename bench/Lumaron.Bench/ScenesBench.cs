@@ -20,6 +20,9 @@ public static class ScenesBench
 {
     private const int Settle = 300, Rounds = 5, Block = 24;
 
+    /// <summary>`LUMARON_BENCH_WIDTH=1080` measures only that size; unset, both.</summary>
+    private static readonly int OnlyWidth = int.TryParse(System.Environment.GetEnvironmentVariable("LUMARON_BENCH_WIDTH"), out var w) ? w : 0;
+
     public static void Run()
     {
         if (!GraphicsDevice.TryOpenWindow(64, 64, "Lumaron scenes bench", hidden: true, out var error))
@@ -30,7 +33,8 @@ public static class ScenesBench
         var dir = Directory.CreateTempSubdirectory("lumaron-bench-scenes").FullName;
         try
         {
-            foreach (var (w, h) in new[] { (720, 1560), (1080, 2340) }) RunSize(w, h, dir);
+            foreach (var (w, h) in new[] { (720, 1560), (1080, 2340) })
+                if (OnlyWidth == 0 || OnlyWidth == w) RunSize(w, h, dir);
         }
         finally
         {

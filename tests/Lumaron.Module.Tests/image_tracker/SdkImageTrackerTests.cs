@@ -39,11 +39,20 @@ public sealed class SdkImageTrackerTests : IDisposable
         _c.Session.FrameChange += (f, _) => _frames.Add(f); // after the controller's own listener
     }
 
-    private bool Run(Func<bool> done, int frames = 400) => PlacementRoom.RunUntil(_w, () =>
+    // Target pictures load on worker tasks, so the bound is wall-clock time as well as a count of
+    // frames: with quick camera images a loaded machine can run 60 frames before a load is done.
+    private bool Run(Func<bool> done, int frames = 400)
     {
-        SdkRuntime.For(_w.Engine).WaitForCameraImage();
-        return done();
-    }, frames);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool Done()
+        {
+            SdkRuntime.For(_w.Engine).WaitForCameraImage();
+            return done();
+        }
+        while (!PlacementRoom.RunUntil(_w, Done, frames))
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) return false;
+        return true;
+    }
 
     [Fact]
     public void APrintInViewIsFoundAFrameLaterThanItIsSeenAndPlaysOnItsTargetObject()

@@ -3,7 +3,7 @@ using Lumaron.Platform.AR;
 namespace Lumaron.Platform.AR.Sim;
 
 /// <summary>A person's shape for drawing and occlusion: a body capsule and a head sphere.</summary>
-internal readonly struct Figure
+internal readonly record struct Figure
 {
     public readonly Vector3 BodyBottom, BodyTop;
     public readonly float BodyRadius;
@@ -126,6 +126,8 @@ internal sealed class EnvironmentRayCaster
     }
 
     private Person[] _people = Array.Empty<Person>();
+    // Every shape's index, in order: what a ray tests when nothing was ruled out for it.
+    private int[] _allRects, _allBoxes, _allPeople = Array.Empty<int>();
 
     public EnvironmentRayCaster(Environment env)
     {
@@ -147,6 +149,8 @@ internal sealed class EnvironmentRayCaster
         {
             Piece = b, Inverse = Quaternion.Inverse(b.Pose.rotation), Half = b.Size * 0.5f, Radius = b.Size.Magnitude * 0.5f + 1e-3f,
         }).ToArray();
+        _allRects = Enumerable.Range(0, _rects.Length).ToArray();
+        _allBoxes = Enumerable.Range(0, _boxes.Length).ToArray();
     }
 
     /// <summary>Sets the origin (and the people) of the rays that follow.</summary>
@@ -155,7 +159,11 @@ internal sealed class EnvironmentRayCaster
         if (_env.Version != _envVersion) Take(_env);
         _origin = origin;
         var count = figures?.Count ?? 0;
-        if (_people.Length != count) _people = new Person[count];
+        if (_people.Length != count)
+        {
+            _people = new Person[count];
+            _allPeople = Enumerable.Range(0, count).ToArray();
+        }
         for (var i = 0; i < count; i++)
         {
             var f = figures[i];
@@ -182,12 +190,18 @@ internal sealed class EnvironmentRayCaster
     }
 
     /// <summary>Nearest hit closer than <paramref name="maxT"/> along a unit direction from the prepared origin.</summary>
-    public bool Cast(Vector3 dir, float maxT, out RayHit hit)
+    public bool Cast(Vector3 dir, float maxT, out RayHit hit) => Cast(dir, maxT, out hit, _allRects, _allBoxes, _allPeople);
+
+    /// <summary>
+    /// The same, testing only the shapes listed (ascending indices). Leaving out shapes the ray
+    /// cannot meet gives the same hit: ties go to the lower index either way.
+    /// </summary>
+    private bool Cast(Vector3 dir, float maxT, out RayHit hit, ReadOnlySpan<int> rects, ReadOnlySpan<int> boxes, ReadOnlySpan<int> people)
     {
         hit = default;
         hit.T = maxT;
         var best = -1;
-        for (var i = 0; i < _rects.Length; i++)
+        foreach (var i in rects)
         {
             ref var r = ref _rects[i];
             var denom = Vector3.Dot(dir, r.Normal);
@@ -212,7 +226,7 @@ internal sealed class EnvironmentRayCaster
             hit.Colour = s.ColourAt(local);
             if (s.Pictures.Count > 0) PictureAt(s, _origin + dir * hit.T, ref hit);
         }
-        for (var i = 0; i < _boxes.Length; i++)
+        foreach (var i in boxes)
         {
             ref var b = ref _boxes[i];
             if (!MayHit(b.Oc, b.C, dir, hit.T)) continue;
@@ -221,8 +235,9 @@ internal sealed class EnvironmentRayCaster
             n[axis] = sign;
             hit.T = t; hit.Normal = b.Piece.Pose.rotation * n; hit.Kind = HitKind.Box; hit.Owner = b.Piece; hit.Colour = b.Piece.Colour;
         }
-        foreach (var person in _people)
+        foreach (var i in people)
         {
+            ref var person = ref _people[i];
             if (!MayHit(person.Oc, person.C, dir, hit.T)) continue;
             var f = person.Figure;
             var ray = new Ray(_origin, dir);
@@ -324,35 +339,338 @@ internal sealed class EnvironmentRayCaster
             _sx = t * view.Aspect; _sy = t; _w = w; _h = h;
         }
 
+        /// <summary>The unit direction through the centre of pixel (x, y).</summary>
         public Vector3 At(int x, int y) => At(x + 0.5f, y + 0.5f);
 
-        /// <summary>The ray through a point of the picture, in pixels from its lower-left corner.</summary>
+        /// <summary>The unit direction through a point of the picture, in pixels from its lower-left corner (the arithmetic of <see cref="Vector3.Normalized"/>, inlined).</summary>
         public Vector3 At(float x, float y)
+        {
+            var d = Through(x, y);
+            var m = MathF.Sqrt(d.x * d.x + d.y * d.y + d.z * d.z);
+            return m > 1e-5f ? new Vector3(d.x / m, d.y / m, d.z / m) : Vector3.Zero;
+        }
+
+        /// <summary>The direction through a point (pixels from the lower-left corner), not normalised; it may lie outside the picture.</summary>
+        public Vector3 Through(float x, float y)
         {
             var px = (2f * x / _w - 1f) * _sx;
             var py = (2f * y / _h - 1f) * _sy;
-            return (_forward + _right * px + _up * py).Normalized;
+            return _forward + _right * px + _up * py;
         }
+    }
+
+    /// <summary>What a picture keeps of each pixel's ray.</summary>
+    private interface IPixelSink
+    {
+        /// <param name="x">Column.</param>
+        /// <param name="y">Row, bottom-first.</param>
+        void Put(int x, int y, Vector3 dir, bool any, in RayHit hit);
+
+        /// <summary>
+        /// Every pixel of columns x0..x1 and rows y0..y1 meets the same plain surface from the same
+        /// side: keep it as if each had been cast (false when the sink needs each ray's distance).
+        /// </summary>
+        bool Fill(int x0, int y0, int x1, int y1, in RayHit hit);
+    }
+
+    // A picture is cast in square tiles. Each tile first rules out the shapes that lie wholly outside
+    // the pyramid of its rays (widened by a pixel on every side, far more than rounding moves a ray);
+    // a tile left with several shapes is split in four, down to 8 pixels, so most pixels test the one
+    // or two shapes they can meet instead of the whole room. A tile that can meet one surface only,
+    // lies wholly inside it, within the far distance, and sees no texture or picture on it, is that
+    // surface's one shaded colour: it is filled without casting.
+    private const int Tile = 32, SmallestTile = 8;
+    private const int StackShapes = 256;
+    private long _tilesFilled;
+
+    /// <summary>Tiles filled with one colour without casting, over every picture so far.</summary>
+    public long TilesFilled => Interlocked.Read(ref _tilesFilled);
+
+    /// <summary>The unit direction a picture of the view casts through pixel (x, y), rows bottom-first.</summary>
+    public static Vector3 PixelDirection(in CameraView view, int width, int height, int x, int y) => new PixelRays(view, width, height).At(x, y);
+
+    /// <param name="threads">At most this many threads cast at once; −1: as many as there are cores.</param>
+    private void RenderTiles<TSink>(in CameraView view, int width, int height, IReadOnlyList<Figure> figures, TSink sink, int threads = -1) where TSink : struct, IPixelSink
+    {
+        Prepare(view.Pose.position, figures);
+        var rays = new PixelRays(view, width, height);
+        var far = view.Far;
+        var bands = (height + Tile - 1) / Tile;
+        // Bands of rows are independent and the prepared scene is only read, so they may run side by side.
+        Parallel.For(0, bands, new ParallelOptions { MaxDegreeOfParallelism = threads }, band =>
+        {
+            var y0 = band * Tile;
+            var y1 = Math.Min(height, y0 + Tile) - 1;
+            for (var x0 = 0; x0 < width; x0 += Tile)
+                CastTile(rays, far, x0, y0, Math.Min(width, x0 + Tile) - 1, y1, _allRects, _allBoxes, _allPeople, sink);
+        });
+    }
+
+    /// <summary>
+    /// Columns x0..x1, rows y0..y1 of a picture, testing only the listed shapes: those that may meet
+    /// the tile's rays are kept; a tile that still has several is cast as four smaller ones.
+    /// </summary>
+    private void CastTile<TSink>(in PixelRays rays, float far, int x0, int y0, int x1, int y1,
+        ReadOnlySpan<int> rectsIn, ReadOnlySpan<int> boxesIn, ReadOnlySpan<int> peopleIn, TSink sink) where TSink : struct, IPixelSink
+    {
+        Span<Vector3> sides = stackalloc Vector3[5];
+        TileSides(rays, x0 - 0.5f, y0 - 0.5f, x1 + 1.5f, y1 + 1.5f, sides);
+        Span<int> rects = rectsIn.Length <= StackShapes ? stackalloc int[rectsIn.Length] : new int[rectsIn.Length];
+        Span<int> boxes = boxesIn.Length <= StackShapes ? stackalloc int[boxesIn.Length] : new int[boxesIn.Length];
+        Span<int> people = peopleIn.Length <= StackShapes ? stackalloc int[peopleIn.Length] : new int[peopleIn.Length];
+        var nr = 0;
+        foreach (var i in rectsIn)
+            if (RectMayMeet(_rects[i], sides)) rects[nr++] = i;
+        var nb = 0;
+        foreach (var i in boxesIn)
+            if (BoxMayMeet(_boxes[i], sides)) boxes[nb++] = i;
+        var np = 0;
+        foreach (var i in peopleIn)
+            if (FigureMayMeet(_people[i].Figure, sides)) people[np++] = i;
+        if (nr == 1 && nb == 0 && np == 0 && PlainCover(rays, x0 - 0.5f, y0 - 0.5f, x1 + 1.5f, y1 + 1.5f, rects[0], far, sides, out var plain)
+            && sink.Fill(x0, y0, x1, y1, plain))
+        {
+            Interlocked.Increment(ref _tilesFilled);
+            return;
+        }
+        if (nr + nb + np > 1 && x1 - x0 >= 2 * SmallestTile - 1 && y1 - y0 >= 2 * SmallestTile - 1)
+        {
+            int xm = (x0 + x1 + 1) / 2, ym = (y0 + y1 + 1) / 2;
+            var r = rects[..nr];
+            var b = boxes[..nb];
+            var p = people[..np];
+            CastTile(rays, far, x0, y0, xm - 1, ym - 1, r, b, p, sink);
+            CastTile(rays, far, xm, y0, x1, ym - 1, r, b, p, sink);
+            CastTile(rays, far, x0, ym, xm - 1, y1, r, b, p, sink);
+            CastTile(rays, far, xm, ym, x1, y1, r, b, p, sink);
+            return;
+        }
+        for (var y = y0; y <= y1; y++)
+        for (var x = x0; x <= x1; x++)
+        {
+            var dir = rays.At(x, y);
+            var any = Cast(dir, far, out var hit, rects[..nr], boxes[..nb], people[..np]);
+            sink.Put(x, y, dir, any, hit);
+        }
+    }
+
+    /// <summary>
+    /// Unit normals, pointing inwards, of the four sides of the pyramid from the origin through the
+    /// corners (points of the picture, in pixels), and a fifth: the plane through the origin across its middle ray,
+    /// which keeps out what lies behind.
+    /// </summary>
+    private static void TileSides(in PixelRays rays, float xa, float ya, float xb, float yb, Span<Vector3> sides)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        c[0] = rays.Through(xa, ya);
+        c[1] = rays.Through(xb, ya);
+        c[2] = rays.Through(xb, yb);
+        c[3] = rays.Through(xa, yb);
+        var middle = c[0] + c[1] + c[2] + c[3];
+        for (var k = 0; k < 4; k++)
+        {
+            var n = Vector3.Cross(c[k], c[(k + 1) & 3]).Normalized;
+            sides[k] = Vector3.Dot(n, middle) < 0f ? -n : n;
+        }
+        sides[4] = middle.Normalized;
+    }
+
+    /// <summary>
+    /// Whether every ray of the pyramid through the corners meets rectangle <paramref name="index"/>
+    /// from one side, inside its edges, closer than <paramref name="far"/>, where it has no texture
+    /// and no picture may be hit; then <paramref name="hit"/> is what each of those rays gets.
+    /// The corners decide it: what the pyramid cuts from the plane is the hull of their hit points.
+    /// </summary>
+    private bool PlainCover(in PixelRays rays, float xa, float ya, float xb, float yb, int index, float far, ReadOnlySpan<Vector3> sides, out RayHit hit)
+    {
+        hit = default;
+        ref var r = ref _rects[index];
+        var s = r.Surface;
+        if (s.Texture != null) return false;
+        var side = 0;
+        for (var k = 0; k < 4; k++)
+        {
+            var c = k switch { 0 => rays.Through(xa, ya), 1 => rays.Through(xb, ya), 2 => rays.Through(xb, yb), _ => rays.Through(xa, yb) };
+            var length = c.Magnitude;
+            var denom = Vector3.Dot(c, r.Normal);
+            if (MathF.Abs(denom) < 1e-4f * length) return false;
+            var sign = denom > 0f ? 1 : -1;
+            if (side != 0 && sign != side) return false;
+            side = sign;
+            var t = r.K / denom;
+            if (t <= 0f || t * length >= far * 0.9999f) return false;
+            var x = r.Ox + t * Vector3.Dot(c, r.AxisX);
+            var z = r.Oz + t * Vector3.Dot(c, r.AxisZ);
+            if (x <= -r.HalfW || x >= r.HalfW || z <= -r.HalfH || z >= r.HalfH) return false;
+        }
+        foreach (var pic in s.Pictures)
+        {
+            if (!pic.Visible) continue;
+            var edge = pic.FrameColour != null ? pic.FrameWidth : 0f;
+            if (QuadMayMeet(pic.Pose.position, pic.Pose.Right * (pic.Size.x * 0.5f + edge), pic.Pose.Forward * (pic.Size.y * 0.5f + edge), sides)) return false;
+        }
+        hit.Kind = HitKind.Surface;
+        hit.Owner = s;
+        hit.Colour = s.Colour;
+        hit.Normal = side > 0 ? -r.Normal : r.Normal;
+        return true;
+    }
+
+    private bool RectMayMeet(in Rect r, ReadOnlySpan<Vector3> sides) =>
+        QuadMayMeet(r.Position, r.AxisX * r.HalfW, r.AxisZ * r.HalfH, sides);
+
+    /// <summary>
+    /// Whether the parallelogram (centre ± ax ± az) reaches into the pyramid: it is clipped by each
+    /// side in turn and meets it when something is left. Exact for the pyramid, which is widened.
+    /// </summary>
+    private bool QuadMayMeet(Vector3 position, Vector3 ax, Vector3 az, ReadOnlySpan<Vector3> sides)
+    {
+        var centre = position - _origin;
+        Span<Vector3> a = stackalloc Vector3[12];
+        Span<Vector3> b = stackalloc Vector3[12];
+        a[0] = centre - ax - az;
+        a[1] = centre + ax - az;
+        a[2] = centre + ax + az;
+        a[3] = centre - ax + az;
+        var count = 4;
+        foreach (var n in sides)
+        {
+            var kept = 0;
+            var prev = a[count - 1];
+            var dPrev = Vector3.Dot(n, prev);
+            for (var i = 0; i < count; i++)
+            {
+                var cur = a[i];
+                var d = Vector3.Dot(n, cur);
+                if ((d >= 0f) != (dPrev >= 0f)) b[kept++] = prev + (cur - prev) * (dPrev / (dPrev - d));
+                if (d >= 0f) b[kept++] = cur;
+                prev = cur;
+                dPrev = d;
+            }
+            if (kept == 0) return false;
+            b[..kept].CopyTo(a);
+            count = kept;
+        }
+        return true;
+    }
+
+    /// <summary>False when all eight corners of the box lie outside one side of the pyramid.</summary>
+    private bool BoxMayMeet(in Box b, ReadOnlySpan<Vector3> sides)
+    {
+        var rotation = b.Piece.Pose.rotation;
+        var centre = b.Piece.Pose.position - _origin;
+        var hx = rotation * new Vector3(b.Half.x, 0, 0);
+        var hy = rotation * new Vector3(0, b.Half.y, 0);
+        var hz = rotation * new Vector3(0, 0, b.Half.z);
+        foreach (var n in sides)
+        {
+            var reach = MathF.Abs(Vector3.Dot(n, hx)) + MathF.Abs(Vector3.Dot(n, hy)) + MathF.Abs(Vector3.Dot(n, hz));
+            if (Vector3.Dot(n, centre) + reach < -1e-3f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>False when the body's capsule and the head lie wholly outside one side of the pyramid.</summary>
+    private bool FigureMayMeet(in Figure f, ReadOnlySpan<Vector3> sides)
+    {
+        Vector3 bottom = f.BodyBottom - _origin, top = f.BodyTop - _origin, head = f.Head - _origin;
+        float body = f.BodyRadius + 1e-3f, skull = f.HeadRadius + 1e-3f;
+        foreach (var n in sides)
+            if (Vector3.Dot(n, bottom) < -body && Vector3.Dot(n, top) < -body && Vector3.Dot(n, head) < -skull) return false;
+        return true;
+    }
+
+    private struct ColourSink : IPixelSink
+    {
+        public byte[] Rgba;
+        public int Width;
+
+        public void Put(int x, int y, Vector3 dir, bool any, in RayHit hit)
+        {
+            var c = Shade(hit);
+            var i = (y * Width + x) * 4;
+            Rgba[i] = c.r; Rgba[i + 1] = c.g; Rgba[i + 2] = c.b; Rgba[i + 3] = 255;
+        }
+
+        public bool Fill(int x0, int y0, int x1, int y1, in RayHit hit)
+        {
+            var c = Shade(hit);
+            var pixel = (uint)(c.r | c.g << 8 | c.b << 16 | 255 << 24);
+            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Rgba.AsSpan());
+            for (var y = y0; y <= y1; y++) words.Slice(y * Width + x0, x1 - x0 + 1).Fill(BitConverter.IsLittleEndian ? pixel : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(pixel));
+            return true;
+        }
+    }
+
+    private struct LuminanceSink : IPixelSink
+    {
+        public byte[] Luma;
+        public int Width, Height;
+
+        public void Put(int x, int y, Vector3 dir, bool any, in RayHit hit)
+        {
+            var c = Shade(hit);
+            Luma[(Height - 1 - y) * Width + x] = ARCpuImage.Luma(c.r, c.g, c.b);
+        }
+
+        public bool Fill(int x0, int y0, int x1, int y1, in RayHit hit)
+        {
+            var c = Shade(hit);
+            var v = ARCpuImage.Luma(c.r, c.g, c.b);
+            for (var y = y0; y <= y1; y++) Luma.AsSpan((Height - 1 - y) * Width + x0, x1 - x0 + 1).Fill(v);
+            return true;
+        }
+    }
+
+    /// <summary>Whether each pixel's ray meets a person.</summary>
+    private struct PersonSink : IPixelSink
+    {
+        public bool[] Seen;
+        public int Width;
+
+        public void Put(int x, int y, Vector3 dir, bool any, in RayHit hit) => Seen[y * Width + x] = any && hit.Kind == HitKind.Figure;
+
+        public bool Fill(int x0, int y0, int x1, int y1, in RayHit hit)
+        {
+            for (var y = y0; y <= y1; y++) Seen.AsSpan(y * Width + x0, x1 - x0 + 1).Clear(); // a surface is never a person
+            return true;
+        }
+    }
+
+    private struct DepthSink : IPixelSink
+    {
+        public byte[] Rgba;
+        public int Width;
+        public Vector3 Forward;
+
+        public void Put(int x, int y, Vector3 dir, bool any, in RayHit hit)
+        {
+            var mm = any ? (int)Math.Clamp(hit.T * Vector3.Dot(dir, Forward) * 1000f, 0f, 65535f) : 0;
+            var i = (y * Width + x) * 4;
+            Rgba[i] = (byte)(mm >> 8);
+            Rgba[i + 1] = (byte)mm;
+            Rgba[i + 2] = 0;
+            Rgba[i + 3] = 255;
+        }
+
+        public bool Fill(int x0, int y0, int x1, int y1, in RayHit hit) => false; // the distance differs per ray
     }
 
     /// <summary>Colour picture: RGBA, rows bottom-first.</summary>
     public void RenderColour(in CameraView view, int width, int height, byte[] rgba, IReadOnlyList<Figure> figures)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException("the buffer is too small for the picture");
-        Prepare(view.Pose.position, figures);
-        var rays = new PixelRays(view, width, height);
-        var far = view.Far;
-        // Rows are independent and the prepared scene is only read, so they may run side by side.
-        Parallel.For(0, height, y =>
-        {
-            var i = y * width * 4;
-            for (var x = 0; x < width; x++, i += 4)
-            {
-                Cast(rays.At(x, y), far, out var hit);
-                var c = Shade(hit);
-                rgba[i] = c.r; rgba[i + 1] = c.g; rgba[i + 2] = c.b; rgba[i + 3] = 255;
-            }
-        });
+        RenderTiles(view, width, height, figures, new ColourSink { Rgba = rgba, Width = width });
+    }
+
+    /// <summary>
+    /// Grey levels of the colour picture (<see cref="ARCpuImage.Luma"/>), rows top-first, as a camera's
+    /// luminance plane; on at most <paramref name="threads"/> threads at once (−1: every core).
+    /// </summary>
+    public void RenderLuminance(in CameraView view, int width, int height, byte[] luminanceTopFirst, IReadOnlyList<Figure> figures, int threads = -1)
+    {
+        if (luminanceTopFirst.Length < width * height) throw new ArgumentException("the buffer is too small for the picture");
+        RenderTiles(view, width, height, figures, new LuminanceSink { Luma = luminanceTopFirst, Width = width, Height = height }, threads);
     }
 
     /// <summary>
@@ -362,15 +680,10 @@ internal sealed class EnvironmentRayCaster
     /// </summary>
     public void RenderStencil(in CameraView view, int width, int height, byte[] rgba, IReadOnlyList<Figure> figures)
     {
-        Prepare(view.Pose.position, figures);
         var rays = new PixelRays(view, width, height);
         var far = view.Far;
         var seen = new bool[width * height];
-        Parallel.For(0, height, y =>
-        {
-            for (var x = 0; x < width; x++)
-                seen[y * width + x] = Cast(rays.At(x, y), far, out var hit) && hit.Kind == HitKind.Figure;
-        });
+        RenderTiles(view, width, height, figures, new PersonSink { Seen = seen, Width = width });
         Parallel.For(0, height, y =>
         {
             var i = y * width * 4;
@@ -398,26 +711,8 @@ internal sealed class EnvironmentRayCaster
     private static readonly (float dx, float dy)[] EdgeSamples = { (-0.375f, -0.125f), (0.125f, -0.375f), (0.375f, 0.125f), (-0.125f, 0.375f) };
 
     /// <summary>Per pixel (rows bottom-first): distance along the view axis in millimetres, high byte red, low byte green.</summary>
-    public void RenderDepth(in CameraView view, int width, int height, byte[] rgba, IReadOnlyList<Figure> figures)
-    {
-        Prepare(view.Pose.position, figures);
-        var rays = new PixelRays(view, width, height);
-        var forward = view.Pose.Forward;
-        var far = view.Far;
-        Parallel.For(0, height, y =>
-        {
-            var i = y * width * 4;
-            for (var x = 0; x < width; x++, i += 4)
-            {
-                var dir = rays.At(x, y);
-                var mm = Cast(dir, far, out var hit) ? (int)Math.Clamp(hit.T * Vector3.Dot(dir, forward) * 1000f, 0f, 65535f) : 0;
-                rgba[i] = (byte)(mm >> 8);
-                rgba[i + 1] = (byte)mm;
-                rgba[i + 2] = 0;
-                rgba[i + 3] = 255;
-            }
-        });
-    }
+    public void RenderDepth(in CameraView view, int width, int height, byte[] rgba, IReadOnlyList<Figure> figures) =>
+        RenderTiles(view, width, height, figures, new DepthSink { Rgba = rgba, Width = width, Forward = view.Pose.Forward });
 
     // --- primitives ---------------------------------------------------------------------------
 

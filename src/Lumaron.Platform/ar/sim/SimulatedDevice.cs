@@ -294,7 +294,18 @@ public sealed class SimulatedDevice : IARDevice
 
     private readonly object _offThreadLock = new();
     private EnvironmentRayCaster _offThreadCaster;
-    private byte[] _offThreadRgba;
+    // The last camera picture made off the frame thread and what it was made of: a phone held still
+    // gets the same picture again without casting it.
+    private byte[] _offThreadLast;
+    private CameraView? _offThreadView;
+    private int _offThreadRoom = -1;
+    private Figure[] _offThreadFigures;
+
+    /// <summary>
+    /// Threads a picture made off the frame thread casts on: a quarter of the cores, so the GL
+    /// driver's rasteriser threads, which the frame waits for, keep the rest.
+    /// </summary>
+    public static readonly int OffThreadThreads = Math.Max(1, System.Environment.ProcessorCount / 4);
 
     /// <summary>
     /// A camera picture as grey levels, rows top-first (a camera's luminance plane), made with a
@@ -307,31 +318,29 @@ public sealed class SimulatedDevice : IARDevice
         if (luminanceTopFirst.Length < width * height) throw new ArgumentException("the buffer is too small for the picture");
         lock (_offThreadLock)
         {
-            _offThreadCaster ??= new EnvironmentRayCaster(Environment);
-            if (_offThreadRgba == null || _offThreadRgba.Length != width * height * 4) _offThreadRgba = new byte[width * height * 4];
-            _offThreadCaster.RenderColour(view, width, height, _offThreadRgba, FiguresFor(view));
-            var rgba = _offThreadRgba;
-            for (var row = 0; row < height; row++)
+            var figures = FiguresFor(view).ToArray();
+            var room = Environment.Version;
+            var size = width * height;
+            if (_offThreadLast != null && _offThreadLast.Length == size && _offThreadView is { } last && SameView(last, view)
+                && _offThreadRoom == room && _offThreadFigures.AsSpan().SequenceEqual(figures))
             {
-                var src = (height - 1 - row) * width * 4;
-                var dst = row * width;
-                for (var x = 0; x < width; x++, src += 4)
-                    luminanceTopFirst[dst + x] = ARCpuImage.Luma(rgba[src], rgba[src + 1], rgba[src + 2]);
+                _offThreadLast.AsSpan().CopyTo(luminanceTopFirst);
+                return;
             }
+            _offThreadCaster ??= new EnvironmentRayCaster(Environment);
+            _offThreadCaster.RenderLuminance(view, width, height, luminanceTopFirst, figures, OffThreadThreads);
+            if (_offThreadLast == null || _offThreadLast.Length != size) _offThreadLast = new byte[size];
+            luminanceTopFirst.AsSpan(0, size).CopyTo(_offThreadLast);
+            _offThreadView = view;
+            _offThreadRoom = room;
+            _offThreadFigures = figures;
         }
     }
 
     public void RenderLuminance(in CameraView view, int width, int height, byte[] luminance)
     {
         if (luminance.Length < width * height) throw new ArgumentException("the buffer is too small for the picture");
-        var rgba = new byte[width * height * 4];
-        RenderColour(view, width, height, rgba);
-        for (var row = 0; row < height; row++)
-        for (var x = 0; x < width; x++)
-        {
-            var i = ((height - 1 - row) * width + x) * 4;
-            luminance[row * width + x] = ARCpuImage.Luma(rgba[i], rgba[i + 1], rgba[i + 2]);
-        }
+        Caster.RenderLuminance(view, width, height, luminance, FiguresFor(view));
     }
 
     /// <summary>
