@@ -139,7 +139,17 @@ public static class ImageTrackingBench
                 lock (events) before = events.Count;
                 start = app.Engine.Time.FrameCount;
                 Look(app, new Vector3(-2.2f, 1.3f, -1.0f), new Vector3(-3, 1.3f, -1.0f));
-                for (var i = 0; i < 30; i++) { SdkRuntime.For(app.Engine).WaitForCameraImage(); app.Step(); }
+                // The decoder runs on its own thread in real time: frames are paced at 60 a second,
+                // or a frame quicker than a phone's would count the decode many times over.
+                var paced = new Stopwatch();
+                for (var i = 0; i < 30; i++)
+                {
+                    paced.Restart();
+                    SdkRuntime.For(app.Engine).WaitForCameraImage();
+                    app.Step();
+                    var rest = TimeSpan.FromSeconds(1.0 / 60) - paced.Elapsed;
+                    if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+                }
                 lock (events)
                 {
                     var hit = events.Skip(before).FirstOrDefault(e => e.id == "LMHostBridgeQRCodeFound");
@@ -148,7 +158,7 @@ public static class ImageTrackingBench
             }
             Console.WriteLine($"{scene}: frames from a print fully in view to the found event: [{string.Join(", ", counts)}] (goal ≤ {goal}: {(counts.Count == 6 && counts.Max() <= goal ? "met" : "NOT met")}); the camera image waited for after each frame");
             if (scene == "SdkImageTracker")
-                Console.WriteLine($"{scene}: frames from the QR poster in view to the QR event: [{string.Join(", ", qr)}] (goal ≤ 3: {(qr.Count == 6 && qr.Max() <= 3 ? "met" : "NOT met")}); camera image {SdkRuntime.For(app.Engine).LastImageMilliseconds:F1} ms on its worker");
+                Console.WriteLine($"{scene}: frames (paced at 60 a second) from the QR poster in view to the QR event: [{string.Join(", ", qr)}] (goal ≤ 3: {(qr.Count == 6 && qr.Max() <= 3 ? "met" : "NOT met")}); camera image {SdkRuntime.For(app.Engine).LastImageMilliseconds:F1} ms on its worker");
         }
         finally
         {
