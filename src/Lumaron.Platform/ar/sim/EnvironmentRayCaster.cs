@@ -389,15 +389,14 @@ internal sealed class EnvironmentRayCaster
     /// <summary>The unit direction a picture of the view casts through pixel (x, y), rows bottom-first.</summary>
     public static Vector3 PixelDirection(in CameraView view, int width, int height, int x, int y) => new PixelRays(view, width, height).At(x, y);
 
-    /// <param name="threads">At most this many threads cast at once; −1: as many as there are cores.</param>
-    private void RenderTiles<TSink>(in CameraView view, int width, int height, IReadOnlyList<Figure> figures, TSink sink, int threads = -1) where TSink : struct, IPixelSink
+    private void RenderTiles<TSink>(in CameraView view, int width, int height, IReadOnlyList<Figure> figures, TSink sink) where TSink : struct, IPixelSink
     {
         Prepare(view.Pose.position, figures);
         var rays = new PixelRays(view, width, height);
         var far = view.Far;
         var bands = (height + Tile - 1) / Tile;
         // Bands of rows are independent and the prepared scene is only read, so they may run side by side.
-        Parallel.For(0, bands, new ParallelOptions { MaxDegreeOfParallelism = threads }, band =>
+        Parallel.For(0, bands, band =>
         {
             var y0 = band * Tile;
             var y1 = Math.Min(height, y0 + Tile) - 1;
@@ -663,14 +662,11 @@ internal sealed class EnvironmentRayCaster
         RenderTiles(view, width, height, figures, new ColourSink { Rgba = rgba, Width = width });
     }
 
-    /// <summary>
-    /// Grey levels of the colour picture (<see cref="ARCpuImage.Luma"/>), rows top-first, as a camera's
-    /// luminance plane; on at most <paramref name="threads"/> threads at once (−1: every core).
-    /// </summary>
-    public void RenderLuminance(in CameraView view, int width, int height, byte[] luminanceTopFirst, IReadOnlyList<Figure> figures, int threads = -1)
+    /// <summary>Grey levels of the colour picture (<see cref="ARCpuImage.Luma"/>), rows top-first, as a camera's luminance plane.</summary>
+    public void RenderLuminance(in CameraView view, int width, int height, byte[] luminanceTopFirst, IReadOnlyList<Figure> figures)
     {
         if (luminanceTopFirst.Length < width * height) throw new ArgumentException("the buffer is too small for the picture");
-        RenderTiles(view, width, height, figures, new LuminanceSink { Luma = luminanceTopFirst, Width = width, Height = height }, threads);
+        RenderTiles(view, width, height, figures, new LuminanceSink { Luma = luminanceTopFirst, Width = width, Height = height });
     }
 
     /// <summary>

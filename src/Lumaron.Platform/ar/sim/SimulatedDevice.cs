@@ -302,12 +302,6 @@ public sealed class SimulatedDevice : IARDevice
     private Figure[] _offThreadFigures;
 
     /// <summary>
-    /// Threads a picture made off the frame thread casts on: a quarter of the cores, so the GL
-    /// driver's rasteriser threads, which the frame waits for, keep the rest.
-    /// </summary>
-    public static readonly int OffThreadThreads = Math.Max(1, System.Environment.ProcessorCount / 4);
-
-    /// <summary>
     /// A camera picture as grey levels, rows top-first (a camera's luminance plane), made with a
     /// caster of its own so it can run on another thread while the frame goes on. The room must
     /// not change meanwhile: room changes happen between frames, and callers wait for the picture
@@ -328,7 +322,7 @@ public sealed class SimulatedDevice : IARDevice
                 return;
             }
             _offThreadCaster ??= new EnvironmentRayCaster(Environment);
-            _offThreadCaster.RenderLuminance(view, width, height, luminanceTopFirst, figures, OffThreadThreads);
+            _offThreadCaster.RenderLuminance(view, width, height, luminanceTopFirst, figures);
             if (_offThreadLast == null || _offThreadLast.Length != size) _offThreadLast = new byte[size];
             luminanceTopFirst.AsSpan(0, size).CopyTo(_offThreadLast);
             _offThreadView = view;
