@@ -12,7 +12,7 @@ namespace Lumaron.ContentBuilder;
 /// petals and spheres, black for stems and leaves). Petals and leaves are single sheets; the
 /// material draws both their sides. A thousand sprouts are drawn every frame and a software
 /// rasteriser's triangle set-up is the limit, so every template comes in three meshes: the full
-/// one (about a hundred triangles), "-mid" (about forty) and "-far" (about twenty), which the
+/// one (60 to 100 triangles), "-mid" (30 to 50) and "-far" (16 to 24), which the
 /// template's SproutLod shows while the sprout is under 64 and under 24 pixels tall on the screen.
 /// </summary>
 public static class SproutContent
