@@ -27,6 +27,9 @@ public static class VivixFaceContent
     /// eyes-to-mouth is the face's), and where the canvas point (256, 246) lies on the face.
     /// </summary>
     public const float CanvasScaleX = 0.00094f, CanvasScale = 0.00148f;
+
+    /// <summary>Side of the back animation's quad (metres): beyond the view's edges at its depth.</summary>
+    public const float BackAnimationSize = 1.3f;
     private static readonly Vector3 CanvasAnchor = new(0f, -0.0185f, 0f);
 
     public static void Write(string streamingAssets, IProgress progress)
@@ -119,7 +122,10 @@ public static class VivixFaceContent
         background.Children.Add(holder);
         root.Children.Add(background);
 
+        // The background animation fills the view behind the head (its pictures fill their square canvas);
+        // it is not laid over the face, so it is square and large, and its shader fades its edges.
         var back = CanvasQuad("BackAnimation", -0.28f);
+        back.Scale = new Vector3(BackAnimationSize, BackAnimationSize, 1f);
         w.AddMaterial("BackAnimation", LayerMaterial("Lumaron/VivixFaceBackAnimation", BackAnimationQueue));
         root.Children.Add(back);
 

@@ -1,6 +1,7 @@
 // The face scene's animated back plane: an avatar layer (the same contract as Lumaron/VivixLayer:
 // _MainTex or _AnimTex, _InstanceColor, _InstanceUVSrc/Dst, _InstanceUVMaskSrc/Dst, _InstanceUVVars)
-// on a quad behind the head, drawn only where the human stencil shows no person.
+// on a quad behind the head, drawn only where the human stencil shows no person, fading out towards
+// the quad's edges.
 #ifdef VERTEX
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -91,6 +92,9 @@ void main()
     }
     vec4 colour = texel * _InstanceColor;
     colour.a *= 1.0 - personAt(fragClip);
+    // Fade out towards the quad's edges, so no straight edge shows when the head turns the quad.
+    vec2 edge = min(c, 1.0 - c);
+    colour.a *= smoothstep(0.0, 0.18, min(edge.x, edge.y));
     if (colour.a <= 0.002) discard;
     finalColor = colour;
 }
