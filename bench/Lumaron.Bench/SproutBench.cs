@@ -11,7 +11,8 @@ namespace Lumaron.Bench;
 /// sprouts outside the view left out) against the same frames with every sprout at its full mesh,
 /// with the sprouts' container switched off (the rest of the scene: AR camera, feed, detection,
 /// packing and growth still run), and with the controller off too. The differences are what
-/// drawing the sprouts and the growth update cost. Goal: the whole frame under 16.7 ms.
+/// drawing the sprouts and the growth update cost. Goal: the whole frame under 16.7 ms at 720 × 1560;
+/// the same is measured at 1080 × 2340.
 /// </summary>
 public static class SproutBench
 {
@@ -24,14 +25,18 @@ public static class SproutBench
             Console.WriteLine($"skipped: {error}");
             return;
         }
-        try { Measure(); }
+        try
+        {
+            Measure(720, 1560);
+            Measure(1080, 2340); // the size the scenes benchmark's goal is set at
+        }
         finally { GraphicsDevice.Close(); }
     }
 
-    private static void Measure()
+    private static void Measure(int width, int height)
     {
         var cache = Directory.CreateTempSubdirectory("lumaron-bench").FullName;
-        using var app = new LumaronApp(new AppOptions { FixedDelta = 1f / 60, DataDir = cache, CacheDir = cache });
+        using var app = new LumaronApp(new AppOptions { FixedDelta = 1f / 60, ScreenWidth = width, ScreenHeight = height, DataDir = cache, CacheDir = cache });
         app.Engine.Log.MinimumLevel = LogLevel.Error;
         var device = app.Device;
         app.Step();
@@ -67,7 +72,7 @@ public static class SproutBench
             if (controller != null && controller.CirclesCount >= 1000 && controller.Sprouts.Count >= 1000 && f > 600) break;
         }
         if (controller == null) { Console.WriteLine("the scene did not start"); return; }
-        Console.WriteLine($"live circles {controller.CirclesCount}, sprouts {controller.Sprouts.Count}, surface triangles {controller.TriangleCount}; {BenchKit.Load()}");
+        Console.WriteLine($"{width}×{height}: live circles {controller.CirclesCount}, sprouts {controller.Sprouts.Count}, surface triangles {controller.TriangleCount}; {BenchKit.Load()}");
         Pose(device, 3000);
         app.Step();
         Console.WriteLine(InView(controller));
@@ -107,7 +112,7 @@ public static class SproutBench
             Console.WriteLine($"  {variants[i].name,-28} median {stats[i].median,6:F2} ms, p90 {stats[i].p90,6:F2} ms, sprout triangles {triangles[variants[i].name]}");
         Console.WriteLine($"  drawing the sprouts: {stats[0].median - stats[2].median:F2} ms as shipped, {stats[1].median - stats[2].median:F2} ms with full meshes (medians)");
         Console.WriteLine($"  the growth update:   {stats[2].median - stats[3].median:F2} ms");
-        Console.WriteLine($"  goal whole frame under 16.7 ms: {(stats[0].median < 16.7 ? "met" : "NOT met")} (median)");
+        if (width == 720) Console.WriteLine($"  goal whole frame under 16.7 ms: {(stats[0].median < 16.7 ? "met" : "NOT met")} (median)");
         Directory.Delete(assets, true);
     }
 
