@@ -28,6 +28,15 @@ internal sealed class PanelUi
     public static readonly Color Warn = new Color32(230, 190, 90, 255);
     public static readonly Color Tooltip = new Color32(52, 56, 64, 250);
 
+    // The panel's looks of the shared widgets: texts cut with an ellipsis, set a pixel above centre.
+    private static readonly TextLook LineText = new(FontSize, TextColour, 0, TextOverflow.Ellipsis, NudgeY: -1);
+    private static readonly ButtonLook ButtonLook = new(Accent, AccentHover, Pressed, null,
+        LineText with { Colour = Color.White, Inset = 8 }, DisabledFill: Border, DisabledText: Dim);
+    private static readonly ButtonLook TabLook = new(PanelColour, FieldColour, FieldColour, Border, LineText with { Inset = 8 });
+    private static readonly ButtonLook ValueLook = new ButtonLook(default, default, default, Border, LineText with { Inset = 12 }).Plain(FieldColour);
+    private static readonly ButtonLook CheckOn = new ButtonLook(default, default, default, Accent, LineText).Plain(Accent);
+    private static readonly ButtonLook CheckOff = new ButtonLook(default, default, default, Border, LineText).Plain(FieldColour);
+
     private string _focused;
     private readonly TextEditor _editor = new();
     private WindowFrame _input;
@@ -116,14 +125,24 @@ internal sealed class PanelUi
         return true;
     }
 
-    // A click by the debug GUI's own rule and pointer core: pressed on the control, released over it.
-    private bool Clicked(Rect r, string id)
+    // A control's id for the shared widgets; a press on it is taken from what lies below.
+    private WidgetPointer.Id Claim(Rect r, string id)
     {
         PressedIn(r);
-        var clicked = _pointer.Button(_pointer.NextId("panel", id), r, out var state);
+        return _pointer.NextId("panel", id);
+    }
+
+    // A click by the shared button rule: pressed on the control, released over it.
+    private bool Clicked(Rect r, string id)
+    {
+        var clicked = _pointer.Button(Claim(r, id), r, out var state);
         _held = state == GuiControlState.Pressed;
         return clicked;
     }
+
+    // Hover is drawn wherever the pointer is, also under the help overlay (which dims the panel).
+    private GuiControlState DrawnState(Rect r) =>
+        _held ? GuiControlState.Pressed : r.Contains(_mouse) ? GuiControlState.Hover : GuiControlState.Normal;
 
     private readonly WidgetPointer _pointer = new();
     private bool _released, _held, _accept = true;
@@ -153,24 +172,12 @@ internal sealed class PanelUi
     public static void Text(string text, float x, float y, Color colour) =>
         GraphicsDevice.DrawText(text, new Vector2(x, y), FontSize, colour);
 
-    public static float Measure(string text) => GraphicsDevice.MeasureText(text, FontSize).x;
+    public static float Measure(string text) => WidgetCore.TextWidth(text, FontSize);
 
     private static float TextY(Rect r) => r.y + (r.height - FontSize) / 2 - 1;
 
     /// <summary>The longest tail (or head) of the text that fits the width, marked with an ellipsis when cut.</summary>
-    public static string Fit(string text, float width, bool keepEnd = false)
-    {
-        if (string.IsNullOrEmpty(text) || Measure(text) <= width) return text ?? "";
-        const string dots = "…";
-        var lo = 0; var hi = text.Length;
-        while (lo < hi)
-        {
-            var mid = (lo + hi + 1) / 2;
-            var candidate = keepEnd ? dots + text[^mid..] : text[..mid] + dots;
-            if (Measure(candidate) <= width) lo = mid; else hi = mid - 1;
-        }
-        return keepEnd ? dots + text[^lo..] : text[..lo] + dots;
-    }
+    public static string Fit(string text, float width, bool keepEnd = false) => WidgetCore.Fit(text, width, FontSize, keepEnd);
 
     // --- widgets --------------------------------------------------------------------------
 
@@ -186,8 +193,7 @@ internal sealed class PanelUi
     public Rect Label(string text, Color? colour = null, float height = 20)
     {
         var r = Row(height);
-        var fitted = Fit(text, r.width);
-        Text(fitted, r.x, r.y + (height - FontSize) / 2 - 1, colour ?? Dim);
+        var fitted = WidgetCore.DrawText(r, text, LineText.WithColour(colour ?? Dim), centred: false);
         if (fitted != (text ?? "")) HoverText(r, text);
         return r;
     }
@@ -266,11 +272,13 @@ internal sealed class PanelUi
     public bool Button(Rect r, string label, bool enabled = true)
     {
         _buttons[label] = r;
-        var clicked = enabled && Clicked(r, label);
-        var hover = enabled && r.Contains(_mouse);
-        GraphicsDevice.DrawRectangle(r, enabled ? (_held ? Pressed : hover ? AccentHover : Accent) : Border);
-        var text = Fit(label, r.width - 8);
-        Text(text, r.x + (r.width - Measure(text)) / 2, TextY(r), enabled ? Color.White : Dim);
+        if (!enabled)
+        {
+            WidgetCore.DrawButton(r, label, ButtonLook, GuiControlState.Normal, enabled: false);
+            return false;
+        }
+        var clicked = Clicked(r, label);
+        WidgetCore.DrawButton(r, label, ButtonLook, DrawnState(r));
         return clicked;
     }
 
@@ -295,9 +303,8 @@ internal sealed class PanelUi
         Text(label, row.x, TextY(row), TextColour);
         var box = new Rect(row.x + LabelWidth, row.y + 5, row.height - 10, row.height - 10);
         var hit = new Rect(box.x, row.y, row.width - LabelWidth, row.height);
-        if (Clicked(hit, label)) value = !value;
-        GraphicsDevice.DrawRectangle(box, value ? Accent : FieldColour);
-        GraphicsDevice.DrawRectangleLines(box, 1, value ? Accent : Border);
+        WidgetCore.Toggle(_pointer, Claim(hit, label), hit, ref value, out _);
+        DrawCheck(box, value);
         Text(value ? "on" : "off", box.x + box.width + 8, TextY(row), Dim);
     }
 
@@ -306,22 +313,24 @@ internal sealed class PanelUi
     {
         var box = new Rect(x, row.y + 6, row.height - 12, row.height - 12);
         var w = box.width + 6 + Measure(label) + 14;
-        if (Clicked(new Rect(x, row.y, w, row.height), id ?? label)) value = !value;
-        GraphicsDevice.DrawRectangle(box, value ? Accent : FieldColour);
-        GraphicsDevice.DrawRectangleLines(box, 1, value ? Accent : Border);
+        var hit = new Rect(x, row.y, w, row.height);
+        WidgetCore.Toggle(_pointer, Claim(hit, id ?? label), hit, ref value, out _);
+        DrawCheck(box, value);
         Text(label, box.xMax + 6, TextY(row), TextColour);
         return x + w;
     }
+
+    private static void DrawCheck(Rect box, bool value) =>
+        WidgetCore.DrawButton(box, null, value ? CheckOn : CheckOff, GuiControlState.Normal);
 
     /// <summary>A tab: filled while selected; true when clicked.</summary>
     /// <remarks><paramref name="id"/> names the tab while its label changes (a count in it).</remarks>
     public bool Tab(Rect r, string label, bool selected, Color? textColour = null, string id = null)
     {
-        var hover = r.Contains(_mouse);
-        GraphicsDevice.DrawRectangle(r, selected ? Border : hover ? FieldColour : PanelColour);
-        GraphicsDevice.DrawRectangleLines(r, 1, Border);
-        var text = Fit(label, r.width - 8);
-        Text(text, r.x + (r.width - Measure(text)) / 2, TextY(r), textColour ?? (selected ? Color.White : TextColour));
+        var look = selected ? TabLook.Plain(Border) : TabLook;
+        look = look with { Text = look.Text.WithColour(textColour ?? (selected ? Color.White : TextColour)) };
+        var hover = r.Contains(_mouse) ? GuiControlState.Hover : GuiControlState.Normal;
+        WidgetCore.DrawButton(r, label, look, hover);
         return Clicked(r, "tab " + (id ?? label));
     }
 
@@ -335,10 +344,7 @@ internal sealed class PanelUi
         if (Button(new Rect(x, row.y, arrow, row.height), "<")) index = (index + items.Count - 1) % items.Count;
         var name = new Rect(x + arrow + 2, row.y, row.width - LabelWidth - 2 * arrow - 4, row.height);
         if (Clicked(name, label)) index = (index + 1) % items.Count;
-        GraphicsDevice.DrawRectangle(name, FieldColour);
-        GraphicsDevice.DrawRectangleLines(name, 1, Border);
-        var text = Fit(items[index], name.width - 12);
-        Text(text, name.x + (name.width - Measure(text)) / 2, TextY(name), TextColour);
+        WidgetCore.DrawButton(name, items[index], ValueLook, GuiControlState.Normal);
         if (Button(new Rect(name.x + name.width + 2, row.y, arrow, row.height), ">")) index = (index + 1) % items.Count;
         return index;
     }

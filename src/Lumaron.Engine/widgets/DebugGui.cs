@@ -168,8 +168,7 @@ public sealed partial class DebugGui : IOverlayPass
         _controls.Add(new GuiControl(GuiControlKind.Box, text, rect, GuiControlState.Normal, 0, Style.LabelFontSize));
         if (!_draw) return;
         GraphicsDevice.DrawRectangle(rect, Style.BoxColor);
-        if (text.Length == 0) return;
-        DrawTextIn(rect, text, Style.LabelFontSize, centred: true, top: true);
+        WidgetCore.DrawText(rect, text, Style.LabelLook, centred: true, top: true);
     }
 
     public void Label(string text, float width = -1)
@@ -185,8 +184,7 @@ public sealed partial class DebugGui : IOverlayPass
         if (!CheckPass()) return;
         text ??= "";
         _controls.Add(new GuiControl(GuiControlKind.Label, text, rect, GuiControlState.Normal, 0, Style.LabelFontSize));
-        if (!_draw || text.Length == 0) return;
-        DrawTextIn(rect, text, Style.LabelFontSize, centred: false, top: false);
+        if (_draw) WidgetCore.DrawText(rect, text, Style.LabelLook, centred: false);
     }
 
     /// <summary>True on the frame a press that began on the button is released over it.</summary>
@@ -203,21 +201,8 @@ public sealed partial class DebugGui : IOverlayPass
         if (!CheckPass()) return false;
         text ??= "";
         var id = NextId(GuiControlKind.Button, text);
-        var clicked = _p.Button(id, rect, out var state);
+        var clicked = WidgetCore.Button(_p, id, rect, text, Style.ButtonLook, _draw, out var state);
         _controls.Add(new GuiControl(GuiControlKind.Button, text, rect, state, 0, Style.ButtonFontSize));
-
-        if (_draw)
-        {
-            var fill = state switch
-            {
-                GuiControlState.Pressed => Style.ButtonPressedColor,
-                GuiControlState.Hover => Style.ButtonHoverColor,
-                _ => Style.ButtonColor,
-            };
-            GraphicsDevice.DrawRectangle(rect, fill);
-            GraphicsDevice.DrawRectangleLines(rect, 1, Style.BorderColor);
-            if (text.Length > 0) DrawTextIn(rect, text, Style.ButtonFontSize, centred: true, top: false);
-        }
         return clicked;
     }
 
@@ -270,19 +255,6 @@ public sealed partial class DebugGui : IOverlayPass
             GraphicsDevice.DrawRectangle(thumb, fill);
         }
         return result;
-    }
-
-    // Text that does not fit starts at the left edge and is clipped to its control, so its
-    // beginning stays readable and it never covers the neighbours.
-    private void DrawTextIn(Rect rect, string text, int fontSize, bool centred, bool top)
-    {
-        var size = GraphicsDevice.MeasureText(text, fontSize);
-        var fits = size.x <= rect.width - Style.Padding && size.y <= rect.height;
-        var x = centred && fits ? rect.x + (rect.width - size.x) / 2 : rect.x + Style.Padding / 2;
-        var y = top ? rect.y + Style.Padding : rect.y + (rect.height - size.y) / 2;
-        if (!fits) GraphicsDevice.BeginClip(rect);
-        GraphicsDevice.DrawText(text, new Vector2(x, y), fontSize, Style.TextColor);
-        if (!fits) GraphicsDevice.EndClip();
     }
 
     // --- for tests and scenarios ------------------------------------------------------------

@@ -36,6 +36,13 @@ public sealed class GuiStyle
     public Color ThumbHoverColor = new(0.85f, 0.85f, 0.9f, 1f);
     public Color ThumbPressedColor = new(0.5f, 0.5f, 0.55f, 1f);
 
+    // Text that does not fit starts at the left edge and is clipped to its control, so its
+    // beginning stays readable and it never covers the neighbours.
+    internal TextLook LabelLook => new(LabelFontSize, TextColor, Padding, TextOverflow.Clip);
+
+    internal ButtonLook ButtonLook =>
+        new(ButtonColor, ButtonHoverColor, ButtonPressedColor, BorderColor, new TextLook(ButtonFontSize, TextColor, Padding, TextOverflow.Clip));
+
     internal float LabelHeightFor(string text) =>
         LabelHeight > 0 ? LabelHeight : TextHeight(text, LabelFontSize) + Padding;
 
