@@ -8,6 +8,9 @@
 // the transparent rest of a trimmed image (most layers are small lines on a large canvas). Canvas to
 // sheet is affine, so the vertex stage also finds the sheet coordinates and the fragment stage only
 // clamps and reads: the layers cover much of the screen, twice a frame, on a software rasteriser.
+// Variants (the shader library's "#" names) leave out what a layer does not use, since the rasteriser
+// runs both sides of a branch: MAIN_SHEET or ANIM_SHEET reads only that sheet (for a layer whose
+// _InstanceUVVars.x is 0 or 1), NO_MASK has no mask (for a layer whose _InstanceUVVars.w is 0).
 #ifdef VERTEX
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -20,11 +23,13 @@ uniform vec4 _InstanceUVMaskSrc = vec4(0.0, 0.0, 1.0, 1.0);
 uniform vec4 _InstanceUVMaskDst = vec4(0.0, 0.0, 1.0, 1.0);
 uniform vec4 _InstanceUVVars = vec4(0.0);
 out vec2 sheetUV;
+flat out vec4 sheetBox;
+#ifndef NO_MASK
 out vec2 maskUV;
 out vec2 maskPlace;
-flat out vec4 sheetBox;
 flat out vec4 maskBox;
 flat out float useMask;
+#endif
 
 // Canvas point c in the image placed at dst, taken from the sheet rectangle src (turned when rotated).
 // The box keeps reads half a texel inside the rectangle and inside the texture, so filtering never
@@ -53,9 +58,11 @@ void main()
     vec2 place;
     vec2 texSize = vec2(_InstanceUVVars.x > 0.5 ? textureSize(_AnimTex, 0) : textureSize(_MainTex, 0));
     sheetUV = sheetPoint(c, _InstanceUVDst, _InstanceUVSrc, _InstanceUVVars.y, texSize, place, sheetBox);
+#ifndef NO_MASK
     vec2 maskSize = _InstanceUVMaskDst.zw - _InstanceUVMaskDst.xy;
     useMask = _InstanceUVVars.w > 0.5 ? (maskSize.x > 0.0 && maskSize.y > 0.0 ? 1.0 : -1.0) : 0.0;
     maskUV = sheetPoint(c, _InstanceUVMaskDst, _InstanceUVMaskSrc, _InstanceUVVars.z, vec2(textureSize(_MainTex, 0)), maskPlace, maskBox);
+#endif
     // An image with no size covers nothing.
     vec2 size = _InstanceUVDst.zw - _InstanceUVDst.xy;
     float empty = size.x <= 0.0 || size.y <= 0.0 ? 0.0 : 1.0;
@@ -65,11 +72,13 @@ void main()
 
 #ifdef FRAGMENT
 in vec2 sheetUV;
+flat in vec4 sheetBox;
+#ifndef NO_MASK
 in vec2 maskUV;
 in vec2 maskPlace;
-flat in vec4 sheetBox;
 flat in vec4 maskBox;
 flat in float useMask;
+#endif
 uniform sampler2D _MainTex;
 uniform sampler2D _AnimTex;
 uniform vec4 _InstanceColor = vec4(1.0);
@@ -79,13 +88,21 @@ out vec4 finalColor;
 void main()
 {
     vec2 uv = clamp(sheetUV, sheetBox.xy, sheetBox.zw);
+#if defined(MAIN_SHEET)
+    vec4 texel = texture(_MainTex, uv);
+#elif defined(ANIM_SHEET)
+    vec4 texel = texture(_AnimTex, uv);
+#else
     vec4 texel = _InstanceUVVars.x > 0.5 ? texture(_AnimTex, uv) : texture(_MainTex, uv);
+#endif
+#ifndef NO_MASK
     if (useMask != 0.0)
     {
         // Outside the mask's place (or with a mask of no size) nothing shows.
         bool inside = useMask > 0.0 && all(greaterThanEqual(maskPlace, vec2(0.0))) && all(lessThanEqual(maskPlace, vec2(1.0)));
         texel.a *= inside ? texture(_MainTex, clamp(maskUV, maskBox.xy, maskBox.zw)).a : 0.0;
     }
+#endif
     vec4 colour = texel * _InstanceColor;
     if (colour.a <= 0.002) discard;
     finalColor = colour;

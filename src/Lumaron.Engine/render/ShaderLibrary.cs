@@ -27,6 +27,10 @@ namespace Lumaron.Engine.Render;
 /// tests and tools register or add folders), and a shader's GL program belongs to the window's one
 /// context (its epoch), where every engine's device may use it — a linked program never changes, and
 /// compiling each program once per engine would cost every engine the compile time of all its shaders.
+///
+/// Variants: "Lumaron/Layer#A#B" is the source of "Lumaron/Layer" compiled with <c>A</c> and <c>B</c>
+/// defined (<see cref="VariantName"/>), so one file can leave out per material what that material never
+/// uses: a software rasteriser runs both sides of a branch, even one on a uniform.
 /// </summary>
 public static class ShaderLibrary
 {
@@ -69,13 +73,27 @@ public static class ShaderLibrary
             Registered[name] = source ?? "";
             Cache.Remove(name);
             Missing.Remove(name);
+            foreach (var variant in Cache.Keys.Where(k => k.StartsWith(name + VariantSeparator, StringComparison.Ordinal)).ToList())
+                Cache.Remove(variant);
         }
     }
 
     /// <summary>File name of a shader: "Lumaron/Blit" → "Lumaron_Blit.glsl".</summary>
     public static string FileNameFor(string name) => name.Replace('/', '_').Replace('\\', '_') + ".glsl";
 
-    /// <summary>The shader with this name; null when there is none (logged once per name).</summary>
+    /// <summary>Separates a shader's name from the words a variant defines.</summary>
+    public const char VariantSeparator = '#';
+
+    /// <summary>The name of the variant of <paramref name="name"/> compiled with each of <paramref name="defines"/> defined (to 1).</summary>
+    public static string VariantName(string name, params string[] defines)
+    {
+        foreach (var d in defines)
+            if (!System.Text.RegularExpressions.Regex.IsMatch(d ?? "", "^[A-Za-z_][A-Za-z0-9_]*$"))
+                throw new ArgumentException($"'{d}' is not a preprocessor name", nameof(defines));
+        return defines.Length == 0 ? name : name + VariantSeparator + string.Join(VariantSeparator, defines);
+    }
+
+    /// <summary>The shader with this name (or variant name); null when there is none (logged once per name).</summary>
     public static Shader Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
@@ -83,6 +101,11 @@ public static class ShaderLibrary
         lock (Gate)
         {
             if (Cache.TryGetValue(name, out var cached)) return cached;
+        }
+        var split = name.IndexOf(VariantSeparator);
+        if (split > 0) return FindVariant(name, name[..split], name[(split + 1)..].Split(VariantSeparator));
+        lock (Gate)
+        {
             if (Registered.TryGetValue(name, out var src))
                 return Cache[name] = new Shader(name, src, "registered");
             if (Missing.Contains(name)) return null;
@@ -115,6 +138,28 @@ public static class ShaderLibrary
         lock (Gate) first = Missing.Add(name);
         if (first) Log.Error($"shader '{name}' not found: no {FileNameFor(name)} in {string.Join(", ", dirs)}");
         return null;
+    }
+
+    // The base's source behind the defines; line numbers in logs stay the file's.
+    private static Shader FindVariant(string name, string baseName, string[] defines)
+    {
+        var source = Find(baseName);
+        if (source == null) return null;
+        var prefix = new System.Text.StringBuilder();
+        foreach (var d in defines)
+        {
+            if (!System.Text.RegularExpressions.Regex.IsMatch(d, "^[A-Za-z_][A-Za-z0-9_]*$"))
+            {
+                bool first;
+                lock (Gate) first = Missing.Add(name);
+                if (first) Log.Error($"shader '{name}': '{d}' is not a preprocessor name");
+                return null;
+            }
+            prefix.Append("#define ").Append(d).Append(" 1\n");
+        }
+        prefix.Append("#line 1\n");
+        var shader = new Shader(name, prefix + source.Source, source.Origin);
+        lock (Gate) return Cache.TryGetValue(name, out var raced) ? raced : Cache[name] = shader;
     }
 
     /// <summary>Resource name prefix of the shaders a layer embeds.</summary>

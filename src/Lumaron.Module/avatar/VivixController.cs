@@ -274,12 +274,39 @@ public class VivixController : LMBaseController
             var material = renderer.Material;
             layers[i].materialParams.TransferTo(material, 1f);
             material.RenderQueue = 3000 + i;
+            var p = layers[i].materialParams;
+            material.ShaderName = LayerShaderVariant(material.ShaderName, p._InstanceUVVars);
             // Nothing to draw for this layer this frame when its image key is missing from its sheet,
             // or while its sheet's picture has not arrived (or could not be read).
-            var p = layers[i].materialParams;
             renderer.Enabled = layers[i].bHasImage && (layers[i].texIndex == 1 ? p._AnimTex : p._MainTex) != null;
         }
     }
+
+    private string _layerShader;
+    private string[] _layerShaderVariants;
+
+    // The names are made once per shader, not per layer and frame.
+    private string LayerShaderVariant(string current, Vector4 uvVars)
+    {
+        var split = current.IndexOf(ShaderLibrary.VariantSeparator);
+        var name = split > 0 ? current[..split] : current;
+        if (name != _layerShader)
+        {
+            _layerShader = name;
+            _layerShaderVariants = new[] { 0f, 1f }.SelectMany(w => new[] { 0f, 1f }.Select(x => LayerShaderVariantFor(name, new Vector4(x, 0, 0, w)))).ToArray();
+        }
+        return _layerShaderVariants[(uvVars.w > 0.5f ? 2 : 0) + (uvVars.x > 0.5f ? 1 : 0)];
+    }
+
+    /// <summary>
+    /// The variant of the layer shader <paramref name="shaderName"/> for a layer with these
+    /// "_InstanceUVVars": it reads only the layer's sheet, and has no mask when the layer has none.
+    /// The same pixels for less work; the layers are drawn twice a frame.
+    /// </summary>
+    public static string LayerShaderVariantFor(string shaderName, Vector4 uvVars) =>
+        ShaderLibrary.VariantName(shaderName, uvVars.w > 0.5f
+            ? new[] { uvVars.x > 0.5f ? "ANIM_SHEET" : "MAIN_SHEET" }
+            : new[] { uvVars.x > 0.5f ? "ANIM_SHEET" : "MAIN_SHEET", "NO_MASK" });
 
     private void UpdateFloor()
     {

@@ -140,6 +140,44 @@ public class ShaderGpuTests
     }
 
     [GpuFact]
+    public void AVariant_CompilesTheSourceWithItsWordsDefined_AndFollowsTheSourceWhenItIsReplaced()
+    {
+        const string name = "Test/Variants";
+        static string Source(string red) => TestShaders.Vertex + "#ifdef FRAGMENT\nout vec4 finalColor;\nvoid main()\n{\n"
+            + "#if defined(RED) && defined(GREEN)\n finalColor = vec4(" + red + ", 1.0, 0.0, 1.0);\n"
+            + "#elif defined(RED)\n finalColor = vec4(" + red + ", 0.0, 0.0, 1.0);\n"
+            + "#else\n finalColor = vec4(0.0, 0.0, 1.0, 1.0);\n#endif\n}\n#endif\n";
+        _gpu.Run(() =>
+        {
+            using var world = new RenderWorld();
+            Color32 Drawn(string shaderName)
+            {
+                var rt = new RenderTarget(2, 2);
+                rt.Clear(Color.Clear);
+                Graphics.Blit(RenderWorld.Solid(1, 1, new Color32(9, 9, 9, 255)), rt, new Material(shaderName));
+                return Pixels.At(rt.ReadPixels(), 2, 0, 0);
+            }
+            ShaderLibrary.RegisterSource(name, Source("1.0"));
+            Assert.Equal(name + "#RED#GREEN", ShaderLibrary.VariantName(name, "RED", "GREEN"));
+            Assert.Equal(name, ShaderLibrary.VariantName(name));
+            Assert.Throws<ArgumentException>(() => ShaderLibrary.VariantName(name, "RED 1"));
+            Assert.Equal(new Color32(0, 0, 255, 255), Drawn(name));
+            Assert.Equal(new Color32(255, 0, 0, 255), Drawn(ShaderLibrary.VariantName(name, "RED")));
+            Assert.Equal(new Color32(255, 255, 0, 255), Drawn(ShaderLibrary.VariantName(name, "RED", "GREEN")));
+            Assert.Same(Shader.Find(name + "#RED"), Shader.Find(name + "#RED"));
+            Assert.Equal(Shader.Find(name).Uniforms.Count, Shader.Find(name + "#RED").Uniforms.Count);
+            // A replaced source takes its variants with it.
+            ShaderLibrary.RegisterSource(name, Source("0.5"));
+            Assert.InRange(Drawn(name + "#RED").r, 127, 128);
+            Assert.Empty(world.Errors());
+            // The variant of a missing shader, or with a word that is no preprocessor name, is missing too.
+            Assert.Null(Shader.Find("Test/NoSuchShader#RED"));
+            Assert.Null(Shader.Find(name + "#RED 1"));
+            Assert.Single(world.Errors(), m => m.Contains("'RED 1' is not a preprocessor name"));
+        });
+    }
+
+    [GpuFact]
     public void CompileErrors_PointAtTheLineOfTheFile()
     {
         _gpu.Run(() =>

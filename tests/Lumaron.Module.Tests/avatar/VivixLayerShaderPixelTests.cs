@@ -48,8 +48,13 @@ public class VivixLayerShaderPixelTests : IClassFixture<VivixFiles>
         };
     }
 
-    /// <summary>A one-layer avatar whose image (and mask) are these frames, drawn on a 4 × 4 canvas.</summary>
-    private byte[] Draw( VivixBase.SheetData.Frame image, VivixBase.SheetData.Frame mask = null, int color = 0xFFFFFF, float brightness = 1f)
+    /// <summary>
+    /// A one-layer avatar whose image (and mask) are these frames, drawn on a 4 × 4 canvas: by the
+    /// layer shader itself, or by the variant the floor scene picks for the layer. From the animation
+    /// sheet, the main sheet is left empty, so reading the wrong sheet shows nothing.
+    /// </summary>
+    private byte[] Draw(VivixBase.SheetData.Frame image, VivixBase.SheetData.Frame mask = null, int color = 0xFFFFFF, float brightness = 1f,
+        bool variant = false, bool fromAnimSheet = false)
     {
         byte[] pixels = null;
         _gpu.Run(() =>
@@ -59,7 +64,16 @@ public class VivixLayerShaderPixelTests : IClassFixture<VivixFiles>
             var v = new VivixBase(null, VivixFiles.Config(), _files.Dir);
             var frames = new List<VivixBase.SheetData.Frame> { image };
             if (mask != null) frames.Add(mask);
-            v.sheets[0] = new VivixBase.Sheet { assetID = "main", data = new VivixBase.SheetData { frames = frames }, texture = sheet };
+            var sheetData = new VivixBase.SheetData { frames = frames };
+            // The blit passes its source as "_MainTex": the main sheet.
+            var mainSheet = sheet;
+            if (fromAnimSheet)
+            {
+                mainSheet = new Texture2D(Texels, Texels);
+                for (var y = 0; y < Texels; y++) for (var x = 0; x < Texels; x++) mainSheet.SetPixel(x, y, None);
+                v.sheets[1] = new VivixBase.Sheet { assetID = "anim", data = sheetData, texture = sheet };
+            }
+            v.sheets[0] = new VivixBase.Sheet { assetID = "main", data = sheetData, texture = mainSheet };
             v.SetAvatarByObjktName(1);
             // Keep the body base layer (main sheet, not animated) and point it at the test image.
             var layer = v.avatar.layers.Single(l => l.texFilename == VivixBase.BaseImage);
@@ -67,14 +81,16 @@ public class VivixLayerShaderPixelTests : IClassFixture<VivixFiles>
             layer.texFilename = image.key;
             layer.texMaskFilename = mask?.key ?? "";
             layer.color = color;
+            if (fromAnimSheet) layer.texIndex = 1;
             v.AvatarUpdate(v.avatar, 0);
             Assert.True(layer.bHasImage);
 
             var material = new Material("Lumaron/VivixLayer");
             layer.materialParams.TransferTo(material, brightness);
+            if (variant) material.ShaderName = VivixController.LayerShaderVariantFor(material.ShaderName, layer.materialParams._InstanceUVVars);
             var rt = new RenderTarget(4, 4);
             rt.Clear(Color.Clear);
-            Graphics.Blit(sheet, rt, material);
+            Graphics.Blit(mainSheet, rt, material);
             pixels = rt.ReadPixels();
             Assert.Empty(world.Errors());
         });
@@ -84,13 +100,17 @@ public class VivixLayerShaderPixelTests : IClassFixture<VivixFiles>
     /// <summary>Pixel (x, y) counted from the top-left, as the picture is seen.</summary>
     private static Color32 Seen(byte[] px, int x, int top) => Pixels.At(px, 4, x, 3 - top);
 
+    // The shader itself, its variants for the main and the animation sheet.
+    private static readonly (bool variant, bool anim)[] Shaders = { (false, false), (true, false), (false, true), (true, true) };
+
     [GpuFact]
     public void UprightAndTurnedEntries_ShowTheirImageTheRightWayUp()
     {
+        foreach (var (variant, anim) in Shaders)
         foreach (var rotated in new[] { false, true })
         {
-            var px = Draw(Frame("img", rotated ? 32 : 0, 0, rotated));
-            var what = rotated ? "turned entry" : "upright entry";
+            var px = Draw(Frame("img", rotated ? 32 : 0, 0, rotated), variant: variant, fromAnimSheet: anim);
+            var what = (rotated ? "turned entry" : "upright entry") + (variant ? ", variant" : "") + (anim ? ", animation sheet" : "");
             Pixels.Near(Red, Seen(px, 0, 0), 0, what + ", top-left");
             Pixels.Near(Green, Seen(px, 3, 0), 0, what + ", top-right");
             Pixels.Near(Blue, Seen(px, 0, 3), 0, what + ", bottom-left");
@@ -102,20 +122,26 @@ public class VivixLayerShaderPixelTests : IClassFixture<VivixFiles>
     public void ATrimmedImage_CoversOnlyItsPlaceInTheCanvas_AndIsTinted()
     {
         // The image sits in the canvas's right half, top half; elsewhere nothing is drawn.
-        var px = Draw(Frame("img", 0, 0, false, (32, 0, 32, 32)), color: 0x808080);
-        Pixels.Near(new Color32(128, 0, 0, 255), Seen(px, 2, 0), 1, "tinted red at the image's top-left");
-        Pixels.Near(new Color32(128, 128, 128, 255), Seen(px, 3, 1), 1, "tinted white at its bottom-right");
-        foreach (var (x, y) in new[] { (0, 0), (1, 1), (0, 3), (3, 3), (2, 2) })
-            Assert.Equal(0, Seen(px, x, y).a);
+        foreach (var variant in new[] { false, true })
+        {
+            var px = Draw(Frame("img", 0, 0, false, (32, 0, 32, 32)), color: 0x808080, variant: variant);
+            Pixels.Near(new Color32(128, 0, 0, 255), Seen(px, 2, 0), 1, "tinted red at the image's top-left");
+            Pixels.Near(new Color32(128, 128, 128, 255), Seen(px, 3, 1), 1, "tinted white at its bottom-right");
+            foreach (var (x, y) in new[] { (0, 0), (1, 1), (0, 3), (3, 3), (2, 2) })
+                Assert.Equal(0, Seen(px, x, y).a);
+        }
     }
 
     [GpuFact]
     public void AMask_FromTheMainSheet_CutsTheImage()
     {
-        var px = Draw(Frame("img", 0, 0, false), Frame("mask", 0, 32, false));
-        Pixels.Near(Red, Seen(px, 0, 0), 0, "left half kept");
-        Pixels.Near(Blue, Seen(px, 1, 3), 0, "left half kept");
-        Assert.Equal(0, Seen(px, 2, 0).a);
-        Assert.Equal(0, Seen(px, 3, 3).a);
+        foreach (var variant in new[] { false, true })
+        {
+            var px = Draw(Frame("img", 0, 0, false), Frame("mask", 0, 32, false), variant: variant);
+            Pixels.Near(Red, Seen(px, 0, 0), 0, "left half kept");
+            Pixels.Near(Blue, Seen(px, 1, 3), 0, "left half kept");
+            Assert.Equal(0, Seen(px, 2, 0).a);
+            Assert.Equal(0, Seen(px, 3, 3).a);
+        }
     }
 }
