@@ -119,6 +119,23 @@ public sealed class HostPanelTests : IDisposable
     }
 
     [Fact]
+    public void AClickIntoTheFieldBeingEditedKeepsItsCursor()
+    {
+        Click(_panel.Ui.Fields["value0"]);
+        foreach (var c in "{\"sceneName\":\"Nop\"}") _window.Events.Add(WindowEvent.Typed(c));
+        Frame();
+        _window.Events.Add(WindowEvent.KeyPress(Key.LeftArrow));
+        _window.Events.Add(WindowEvent.KeyPress(Key.LeftArrow));
+        Frame();
+        Click(_panel.Ui.Fields["value0"]);
+        _window.Events.Add(WindowEvent.Typed('e'));
+        Frame();
+        Click(_panel.Ui.Buttons["Send"]);
+        for (var i = 0; i < 5; i++) Frame();
+        Assert.True(_panel.Status.Contains("Unable to load scene - Nope"), _panel.Status);
+    }
+
+    [Fact]
     public void AnAcceptedSceneStaysASuccessAndTheSceneFieldShowsWhatTheModuleLoaded()
     {
         // Pick from the list of built scenes.

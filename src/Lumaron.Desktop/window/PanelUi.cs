@@ -36,9 +36,9 @@ internal sealed class PanelUi
     private static readonly ButtonLook ValueLook = new ButtonLook(default, default, default, Border, LineText with { Inset = 12 }).Plain(FieldColour);
     private static readonly ButtonLook CheckOn = new ButtonLook(default, default, default, Accent, LineText).Plain(Accent);
     private static readonly ButtonLook CheckOff = new ButtonLook(default, default, default, Border, LineText).Plain(FieldColour);
+    private static readonly TextFieldLook FieldLook = new(FieldColour, Border, Accent, LineText with { Inset = 12 }, Dim, Accent, TextColour);
 
-    private string _focused;
-    private readonly TextEditor _editor = new();
+    private readonly TextFields _textFields = new();
     private WindowFrame _input;
     private Vector2 _mouse;
     private bool _pressed;
@@ -46,14 +46,13 @@ internal sealed class PanelUi
     private float _wheel;
     private static readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
     private double _time;
-    private readonly HashSet<string> _drawn = new();
     private Rect _clip;
     private string _tooltip;
 
     public float X, Y, Width;
 
     /// <summary>True while a text field has the keyboard; keys then do not reach the phone.</summary>
-    public bool HasFocus => _focused != null;
+    public bool HasFocus => _textFields.HasFocus;
 
     public Vector2 Mouse => _mouse;
     /// <summary>The wheel movement no widget took yet.</summary>
@@ -71,9 +70,7 @@ internal sealed class PanelUi
     /// <summary>Starts a pass over the window's input of this frame; widgets then share it. Only clicks inside <paramref name="clip"/> reach the widgets.</summary>
     public void BeginFrame(Rect area, WindowFrame input, Rect clip, bool acceptInput = true)
     {
-        // A field that was not drawn last frame (its row went away) cannot keep the keyboard.
-        if (_focused != null && !_drawn.Contains(_focused)) _focused = null;
-        _drawn.Clear();
+        _textFields.BeginPass();
         X = area.x; Y = area.y; Width = area.width;
         _input = input;
         _clip = clip;
@@ -92,7 +89,7 @@ internal sealed class PanelUi
     /// <summary>A click that no widget took clears the focus (a click on the phone, on empty panel); draws the hover text.</summary>
     public void EndFrame()
     {
-        if (_pressed && !_pressConsumed) _focused = null;
+        if (_pressed && !_pressConsumed) _textFields.Unfocus();
         _pointer.EndPass();
         if (_tooltip != null) DrawTooltip(_tooltip);
     }
@@ -116,12 +113,19 @@ internal sealed class PanelUi
         for (var i = 0; i < lines.Count; i++) Text(lines[i], x + 8, y + 5 + i * 19, TextColour);
     }
 
-    // A press inside r that nothing took yet (fields focus on the press itself).
+    // A press inside r that nothing took yet; it takes the keyboard from the text fields.
     private bool PressedIn(Rect r)
+    {
+        if (!TakePress(r)) return false;
+        _textFields.Unfocus();
+        return true;
+    }
+
+    // The same for a text field, which focuses itself on the press.
+    private bool TakePress(Rect r)
     {
         if (!_pressed || _pressConsumed || !r.Contains(_mouse)) return false;
         _pressConsumed = true;
-        _focused = null;   // a field that takes the press focuses itself again
         return true;
     }
 
@@ -213,52 +217,9 @@ internal sealed class PanelUi
     /// <summary>An editable box at a given place (for rows with more than one widget); true when Enter was pressed in it.</summary>
     public bool EditBox(string id, Rect box, ref string value, string hint = null)
     {
-        value ??= "";
-        _drawn.Add(id);
         _fields[id] = box;
-        var wasFocused = _focused == id;
-        if (PressedIn(box)) _focused = id;
-        var focused = _focused == id;
-        if (focused && !wasFocused) _editor.Begin(value);
-        var entered = false;
-        if (focused)
-        {
-            if (_editor.Text != value) _editor.Begin(value);   // changed from outside (a picked scene)
-            var outcome = _editor.Apply(_input, () => GraphicsDevice.ClipboardText, t => GraphicsDevice.ClipboardText = t);
-            value = _editor.Text;
-            if (outcome != TextEditor.Outcome.None) _focused = null;
-            entered = outcome == TextEditor.Outcome.Enter;
-        }
-
-        GraphicsDevice.DrawRectangle(box, FieldColour);
-        GraphicsDevice.DrawRectangleLines(box, 1, focused ? Accent : Border);
-        var inner = box.width - 12;
-        if (value.Length == 0 && !focused && hint != null)
-            Text(Fit(hint, inner), box.x + 6, TextY(box), Dim);
-        else if (!focused)
-        {
-            var shown = Fit(value, inner - 4);
-            Text(shown, box.x + 6, TextY(box), TextColour);
-            if (shown != value) HoverText(box, value);
-        }
-        else
-        {
-            // The part of the text around the cursor that fits, the cursor kept in view.
-            var before = value[.._editor.Cursor];
-            var head = Fit(before, inner - 4, keepEnd: true);
-            var shown = head + Fit(value[_editor.Cursor..], MathF.Max(0, inner - 4 - Measure(head)));
-            if (_editor.HasSelection)
-            {
-                // The selected part, where the text is shown whole; all of it when everything is selected.
-                var whole = shown == value;
-                var x0 = whole ? Measure(value[.._editor.SelectionStart]) : 0;
-                var x1 = whole ? Measure(value[.._editor.SelectionEnd]) : _editor.AllSelected ? Measure(shown) : 0;
-                if (x1 > x0) GraphicsDevice.DrawRectangle(new Rect(box.x + 6 + x0 - 1, box.y + 5, x1 - x0 + 2, box.height - 10), Accent);
-            }
-            Text(shown, box.x + 6, TextY(box), TextColour);
-            if ((int)(_time * 2) % 2 == 0)
-                GraphicsDevice.DrawRectangle(new Rect(box.x + 6 + Measure(head), box.y + 6, 1.5f, box.height - 12), TextColour);
-        }
+        var entered = _textFields.Field(id, box, ref value, hint, TakePress(box), _input, FieldLook, (int)(_time * 2) % 2 == 0, out var cut);
+        if (cut) HoverText(box, value);
         return entered;
     }
 

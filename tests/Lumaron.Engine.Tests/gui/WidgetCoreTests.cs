@@ -1,3 +1,5 @@
+using Lumaron.Engine.Window;
+
 namespace Lumaron.Engine.Tests.GuiTests;
 
 /// <summary>
@@ -74,5 +76,45 @@ public class WidgetCoreTests
         var longer = keepEnd ? "…" + text[^(cut.Length)..] : text[..cut.Length] + "…";
         Assert.True(WidgetCore.TextWidth(longer, 15) > width, longer);
         Assert.Equal("short", WidgetCore.Fit("short", 1000, 15));
+    }
+
+    private static WindowFrame Keys(string typed, params Key[] keys)
+    {
+        var frame = new WindowFrame();
+        frame.KeysPressed.AddRange(keys);
+        foreach (var c in typed) frame.Chars.Add(c);
+        return frame;
+    }
+
+    [Fact]
+    public void ATextFieldKeepsTheKeyboardAndItsCursorUntilEnterOrAPassWithoutIt()
+    {
+        var fields = new TextFields();
+        var look = new TextFieldLook(Color.Black, Color.Gray, Color.White, new TextLook(15, Color.White, 12, TextOverflow.Ellipsis), Color.Gray, Color.Gray, Color.White);
+        var box = new Rect(0, 0, 200, 28);
+        var value = "";
+        bool Pass(bool pressed, WindowFrame keys, bool drawn = true)
+        {
+            fields.BeginPass();
+            return drawn && fields.Field("name", box, ref value, "hint", pressed, keys, look, caretShown: true, out _);
+        }
+
+        Pass(pressed: false, Keys("ignored"));
+        Assert.Equal("", value);                    // no keyboard before a press on it
+        Pass(pressed: true, Keys("abc"));
+        Pass(pressed: false, Keys("", Key.LeftArrow));
+        Pass(pressed: true, Keys("X"));             // a press on it again keeps the cursor where it was
+        Assert.Equal("abXc", value);
+        Assert.True(Pass(pressed: false, Keys("", Key.Enter)));
+        Assert.False(fields.HasFocus);
+
+        Pass(pressed: true, Keys(""));
+        Assert.Equal("name", fields.Focused);
+        Pass(pressed: false, Keys(""), drawn: false);
+        Pass(pressed: false, Keys(""));
+        Assert.False(fields.HasFocus);              // its row went away for a pass
+        value = "picked";
+        Pass(pressed: true, Keys("!"));
+        Assert.Equal("picked!", value);             // a value changed from outside is edited as it is now
     }
 }
