@@ -4,8 +4,10 @@ using Lumaron.Engine.Window;
 namespace Lumaron.Desktop.Window;
 
 /// <summary>
-/// A small immediate-mode toolkit for the host panel, drawn with the graphics device in the
-/// window: rows laid out top to bottom, text fields with simple editing, buttons, toggles.
+/// The host panel's immediate-mode widgets, drawn with the graphics device in the window: rows laid
+/// out top to bottom holding the engine's shared widgets (<see cref="WidgetCore"/>, <see cref="TextFields"/>:
+/// the debug GUI's click rule and text editing) in the panel's own looks, plus the panel's tooltips,
+/// tabs, selectors and the order in which a press is taken (what is drawn over the widgets first).
 /// </summary>
 internal sealed class PanelUi
 {
