@@ -43,7 +43,7 @@ public sealed partial class DebugGui : IOverlayPass
 
     // The pointer, control ids and the click rule, shared with the desktop's panel.
     private readonly WidgetPointer _p = new();
-    private float _grabOffset;    // where a slider thumb was grabbed, from its centre
+    private float _grabOffset;    // where the slider being dragged was grabbed, from its thumb's centre
 
     private struct PointerState
     {
@@ -143,8 +143,6 @@ public sealed partial class DebugGui : IOverlayPass
         return pointer;
     }
 
-    private bool Over(Rect r) => _p.Over(r);
-
     private WidgetPointer.Id NextId(GuiControlKind kind, string text) => _p.NextId(kind.ToString(), text);
 
     private bool CheckPass()
@@ -217,43 +215,8 @@ public sealed partial class DebugGui : IOverlayPass
     {
         if (!CheckPass()) return value;
         var id = NextId(GuiControlKind.Slider, "");
-        var thumbW = MathF.Min(Style.ThumbW, MathF.Max(0, rect.width));
-        var thumbH = Style.ThumbH;
-        var travel = rect.width - thumbW;
-        var t = min == max ? 0 : Mathf.Clamp01((value - min) / (max - min));
-        var thumb = new Rect(rect.x + t * travel, rect.center.y - thumbH / 2, thumbW, thumbH);
-
-        var over = Over(rect) || Over(thumb);
-        var wasOwned = _p.HasActive;
-        if (_p.Press(id, over) && !wasOwned)
-        {
-            // Grabbing the thumb keeps it under the finger; a press on the track jumps it there.
-            _grabOffset = Over(thumb) ? _p.Position.x - thumb.center.x : 0;
-        }
-        var mine = _p.IsActive(id);
-        if (mine && (_p.Down || _p.Released))
-        {
-            var centre = _p.Position.x - _grabOffset;
-            t = travel > 0 ? Mathf.Clamp01((centre - rect.x - thumbW / 2) / travel) : 0;
-            thumb.x = rect.x + t * travel;
-        }
-        var result = min == max ? min : min + t * (max - min);
-        var state = mine && _p.Down ? GuiControlState.Pressed
-            : over ? GuiControlState.Hover : GuiControlState.Normal;
+        var result = WidgetCore.HorizontalSlider(_p, id, rect, value, min, max, Style.SliderLook, _draw, ref _grabOffset, out var state);
         _controls.Add(new GuiControl(GuiControlKind.Slider, "", rect, state, result));
-
-        if (_draw)
-        {
-            var trackH = Style.TrackHeight;
-            GraphicsDevice.DrawRectangle(new Rect(rect.x, rect.center.y - trackH / 2, rect.width, trackH), Style.SliderTrackColor);
-            var fill = state switch
-            {
-                GuiControlState.Pressed => Style.ThumbPressedColor,
-                GuiControlState.Hover => Style.ThumbHoverColor,
-                _ => Style.ThumbColor,
-            };
-            GraphicsDevice.DrawRectangle(thumb, fill);
-        }
         return result;
     }
 

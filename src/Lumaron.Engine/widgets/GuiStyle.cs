@@ -43,6 +43,9 @@ public sealed class GuiStyle
     internal ButtonLook ButtonLook =>
         new(ButtonColor, ButtonHoverColor, ButtonPressedColor, BorderColor, new TextLook(ButtonFontSize, TextColor, Padding, TextOverflow.Clip));
 
+    internal SliderLook SliderLook =>
+        new(SliderTrackColor, ThumbColor, ThumbHoverColor, ThumbPressedColor, TrackHeight, ThumbW, ThumbH);
+
     internal float LabelHeightFor(string text) =>
         LabelHeight > 0 ? LabelHeight : TextHeight(text, LabelFontSize) + Padding;
 

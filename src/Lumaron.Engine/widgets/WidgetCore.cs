@@ -69,6 +69,49 @@ public static class WidgetCore
         return true;
     }
 
+    /// <summary>
+    /// A horizontal slider from <paramref name="min"/> (left) to <paramref name="max"/> (right):
+    /// returns the value, moved while the thumb is dragged. Grabbing the thumb keeps it under the
+    /// pointer, a press on the track jumps it there; <paramref name="grabOffset"/> keeps where it was
+    /// grabbed between passes (one per set of widgets: one slider is dragged at a time).
+    /// </summary>
+    public static float HorizontalSlider(WidgetPointer pointer, WidgetPointer.Id id, Rect rect, float value, float min, float max,
+        in SliderLook look, bool draw, ref float grabOffset, out GuiControlState state)
+    {
+        var thumbW = MathF.Min(look.ThumbWidth, MathF.Max(0, rect.width));
+        var thumbH = look.ThumbHeight;
+        var travel = rect.width - thumbW;
+        var t = min == max ? 0 : Mathf.Clamp01((value - min) / (max - min));
+        var thumb = new Rect(rect.x + t * travel, rect.center.y - thumbH / 2, thumbW, thumbH);
+
+        var over = pointer.Over(rect) || pointer.Over(thumb);
+        var wasOwned = pointer.HasActive;
+        if (pointer.Press(id, over) && !wasOwned)
+            grabOffset = pointer.Over(thumb) ? pointer.Position.x - thumb.center.x : 0;
+        var mine = pointer.IsActive(id);
+        if (mine && (pointer.Down || pointer.Released))
+        {
+            var centre = pointer.Position.x - grabOffset;
+            t = travel > 0 ? Mathf.Clamp01((centre - rect.x - thumbW / 2) / travel) : 0;
+            thumb.x = rect.x + t * travel;
+        }
+        var result = min == max ? min : min + t * (max - min);
+        state = mine && pointer.Down ? GuiControlState.Pressed
+            : over ? GuiControlState.Hover : GuiControlState.Normal;
+
+        if (draw)
+        {
+            GraphicsDevice.DrawRectangle(new Rect(rect.x, rect.center.y - look.TrackHeight / 2, rect.width, look.TrackHeight), look.Track);
+            GraphicsDevice.DrawRectangle(thumb, state switch
+            {
+                GuiControlState.Pressed => look.ThumbPressed,
+                GuiControlState.Hover => look.ThumbHover,
+                _ => look.Thumb,
+            });
+        }
+        return result;
+    }
+
     /// <summary>Draws a button-like widget in a state (a disabled one takes the look's disabled colours).</summary>
     public static void DrawButton(Rect rect, string? text, in ButtonLook look, GuiControlState state, bool enabled = true)
     {

@@ -39,3 +39,7 @@ public readonly record struct ButtonLook(Color Fill, Color HoverFill, Color Pres
     /// <summary>One fill in every state (a selected tab, a box that shows a value).</summary>
     public ButtonLook Plain(Color fill) => this with { Fill = fill, HoverFill = fill, PressedFill = fill };
 }
+
+/// <summary>The look of a horizontal slider: its track (drawn across the middle of the slider) and its thumb by state.</summary>
+public readonly record struct SliderLook(Color Track, Color Thumb, Color ThumbHover, Color ThumbPressed,
+    float TrackHeight, float ThumbWidth, float ThumbHeight);
