@@ -52,9 +52,17 @@ vec3 sphere(vec3 p, vec4 light, vec4 colour)
 vec3 lightAt(vec3 world)
 {
     vec3 p = (_VivixTransform * vec4(world, 1.0)).xyz;
-    return sphere(p, _sphereLight0, _sphereLight0Color) + sphere(p, _sphereLight1, _sphereLight1Color)
-         + sphere(p, _sphereLight2, _sphereLight2Color) + sphere(p, _sphereLight3, _sphereLight3Color)
-         + sphere(p, _sphereLight4, _sphereLight4Color) + sphere(p, _sphereLight5, _sphereLight5Color);
+    // The variants TWO_LIGHTS and FOUR_LIGHTS leave out the slots beyond (black when that few lights shine).
+    vec3 sum = sphere(p, _sphereLight0, _sphereLight0Color) + sphere(p, _sphereLight1, _sphereLight1Color);
+#ifndef TWO_LIGHTS
+    sum = sum + sphere(p, _sphereLight2, _sphereLight2Color);
+    sum = sum + sphere(p, _sphereLight3, _sphereLight3Color);
+#ifndef FOUR_LIGHTS
+    sum = sum + sphere(p, _sphereLight4, _sphereLight4Color);
+    sum = sum + sphere(p, _sphereLight5, _sphereLight5Color);
+#endif
+#endif
+    return sum;
 }
 
 void main()

@@ -161,6 +161,28 @@ public class VivixLightingController : Behaviour, IResourceUser
         }
     }
 
+    // Per shader: its variants for up to two, up to four and up to six lights.
+    private readonly Dictionary<string, string[]> _lightVariants = new();
+
+    /// <summary>
+    /// The variant of the relighting shader that adds up only the light slots this many lights use
+    /// (the others are black): the same pixels, for less work over the whole screen and the surfaces.
+    /// </summary>
+    private string LightCountVariant(string current, int lights)
+    {
+        var split = current.IndexOf(ShaderLibrary.VariantSeparator);
+        var name = split > 0 ? current[..split] : current;
+        if (!_lightVariants.TryGetValue(name, out var names))
+            _lightVariants[name] = names = new[] { LightCountVariantFor(name, 2), LightCountVariantFor(name, 4), name };
+        return names[lights <= 2 ? 0 : lights <= 4 ? 1 : 2];
+    }
+
+    /// <summary>The name of the variant of a relighting shader for this many lights.</summary>
+    public static string LightCountVariantFor(string shaderName, int lights) =>
+        lights <= 2 ? ShaderLibrary.VariantName(shaderName, "TWO_LIGHTS")
+        : lights <= 4 ? ShaderLibrary.VariantName(shaderName, "FOUR_LIGHTS")
+        : shaderName;
+
     private void WriteParameters(Material material)
     {
         if (material == null || !material.IsAlive) return;
@@ -183,6 +205,7 @@ public class VivixLightingController : Behaviour, IResourceUser
         // Lights of an avatar with fewer lights than the last one must not linger in the shaders.
         for (var i = _lights.Count; i < MaxShaderLights; i++) material.SetVector("_sphereLight" + i + "Color", Vector4.Zero);
         material.SetFloat("_LightCount", _lights.Count);
+        material.ShaderName = LightCountVariant(material.ShaderName, _lights.Count);
 
         material.SetFloat("_frameBrightness", k * _frameBrightness + _flicker * Rng.Value);
         material.SetColor("_frameColor", _frameColor);
