@@ -83,39 +83,13 @@ public static class KiteSetup
         var proportions = ObjectTemplate.CreateChild(anchor, "Proportions");
         proportions.Transform.LocalScale = new Vector3(SheetProportions.x, SheetProportions.y, 1f);
 
-        var inputQuad = ObjectTemplate.CreateChild(anchor, "InputQuad");
-        var corners = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) };
-        for (var i = 0; i < 4; i++) ObjectTemplate.CreateChild(inputQuad, $"Corner{i}").Transform.LocalPosition = corners[i];
+        var inputQuad = QuadWarpParts.InputQuad(anchor);
 
-        var outlineObject = ObjectTemplate.CreateChild(anchor, "Outline");
-        var outline = outlineObject.AddComponent<LineRenderer>();
-        outline.UseWorldSpace = false;
         var outlineMaterial = Own(keeper, new Material("Lumaron/Outline") { Name = "Sheet outline", RenderQueue = 3002 });
         outlineMaterial.SetColor("_OutlineColor", Accent);
-        outline.SharedMaterial = outlineMaterial;
-        outline.WidthMultiplier = 0.006f;
-        const float o = 0.54f;
-        outline.SetPositions(new[] { new Vector3(-o, -o, -0.003f), new Vector3(-o, o, -0.003f), new Vector3(o, o, -0.003f), new Vector3(o, -o, -0.003f), new Vector3(-o, -o, -0.003f) });
+        QuadWarpParts.Outline(anchor, outlineMaterial, width: 0.006f, half: 0.54f, lift: 0.003f);
 
-        var warp = ObjectTemplate.CreateChild(anchor, "Warp").AddComponent<QuadWarp>();
-        warp.inputQuad = inputQuad.Transform;
-        warp.mat = Own(keeper, new Material("Lumaron/QuadWarp") { Name = "Sheet warp" });
-
-        var handles = ObjectTemplate.CreateChild(anchor, "Handles");
-        handles.AddComponent<Canvas>().SortingOrder = 5;
-        warp.rectTransformInputs = new RectTransform[4];
-        for (var i = 0; i < 4; i++)
-        {
-            var h = ObjectTemplate.CreateChild(handles, $"Handle{i}");
-            var rt = h.AddComponent<RectTransform>();
-            rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-            rt.Pivot = new Vector2(0.5f, 0.5f);
-            rt.SizeDelta = new Vector2(18, 18);
-            var img = h.AddComponent<RawImage>();
-            img.Color = Accent;
-            img.RaycastTarget = false;
-            warp.rectTransformInputs[i] = rt;
-        }
+        QuadWarpParts.WarpWithHandles(anchor, inputQuad, Own(keeper, new Material("Lumaron/QuadWarp") { Name = "Sheet warp" }), handleSize: 18, Accent);
         return template;
     }
 }

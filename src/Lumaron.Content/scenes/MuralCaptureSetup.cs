@@ -196,39 +196,13 @@ public static class MuralCaptureSetup
         pinch.Use = new FingerFilter(2);
         pinch.MinScale = 0.1f;
         pinch.MaxScale = 6f;
-        var inputQuad = ObjectTemplate.CreateChild(frame, "InputQuad");
-        var corners = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) };
-        for (var i = 0; i < 4; i++) ObjectTemplate.CreateChild(inputQuad, $"Corner{i}").Transform.LocalPosition = corners[i];
-        var outlineObject = ObjectTemplate.CreateChild(frame, "Outline");
-        var outline = outlineObject.AddComponent<LineRenderer>();
-        outline.UseWorldSpace = false;
-        outline.SharedMaterial = Own(keeper, new Material("Lumaron/Outline") { Name = "Quad outline", RenderQueue = 3002 });
-        outline.WidthMultiplier = 0.012f;
-        const float o = 0.53f;
-        outline.SetPositions(new[] { new Vector3(-o, -o, -0.002f), new Vector3(-o, o, -0.002f), new Vector3(o, o, -0.002f), new Vector3(o, -o, -0.002f), new Vector3(-o, -o, -0.002f) });
+        var inputQuad = QuadWarpParts.InputQuad(frame);
+        var outline = QuadWarpParts.Outline(frame, Own(keeper, new Material("Lumaron/Outline") { Name = "Quad outline", RenderQueue = 3002 }), width: 0.012f, half: 0.53f, lift: 0.002f);
         var anchor = ObjectTemplate.CreateChild(frame, "TextAnchor");
         anchor.Transform.LocalPosition = new Vector3(0, -0.62f, 0);
 
         var label = ObjectTemplate.CreateChild(root, "Label");
-        var warp = ObjectTemplate.CreateChild(root, "Warp").AddComponent<QuadWarp>();
-        warp.inputQuad = inputQuad.Transform;
-        warp.mat = Own(keeper, new Material("Lumaron/QuadWarp") { Name = "Quad warp" });
-
-        var handles = ObjectTemplate.CreateChild(root, "Handles");
-        handles.AddComponent<Canvas>().SortingOrder = 5;
-        warp.rectTransformInputs = new RectTransform[4];
-        for (var i = 0; i < 4; i++)
-        {
-            var h = ObjectTemplate.CreateChild(handles, $"Handle{i}");
-            var rt = h.AddComponent<RectTransform>();
-            rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-            rt.Pivot = new Vector2(0.5f, 0.5f);
-            rt.SizeDelta = new Vector2(30, 30);
-            var img = h.AddComponent<RawImage>();
-            img.Color = Accent;
-            img.RaycastTarget = false;
-            warp.rectTransformInputs[i] = rt;
-        }
+        var (_, handles) = QuadWarpParts.WarpWithHandles(root, inputQuad, Own(keeper, new Material("Lumaron/QuadWarp") { Name = "Quad warp" }), handleSize: 30, Accent);
         var size = ObjectTemplate.CreateChild(handles, "Size");
         var sizeRect = size.AddComponent<RectTransform>();
         sizeRect.AnchorMin = sizeRect.AnchorMax = Vector2.Zero;

@@ -135,18 +135,7 @@ public class DeviceImageTrackerController : LMImageTrackerController
     }
 
     public override SceneObject GetImageTargetObject(string targetName)
-    {
-        var manager = arTrackedImageManager;
-        if (manager == null || !manager.IsAlive) return null;
-        foreach (var image in manager.Trackables)
-        {
-            if (image == null || !image.IsAlive || image.ReferenceImage?.Name != targetName) continue;
-            var t = image.Transform;
-            if (t.ChildCount == 0 || t.GetChild(0).ChildCount == 0) return null;
-            return t.GetChild(0).GetChild(0).Object;
-        }
-        return null;
-    }
+        => TrackedImageAnchors.FirstNamed(arTrackedImageManager, targetName);
 
     public override bool SceneReady() => ImageAssetsLoaded();
 }

@@ -76,16 +76,5 @@ public partial class KiteController
 
     /// <summary>The anchor (first child of the first child) of the first tracked image of that name, or null.</summary>
     public SceneObject GetImageTargetQuadWarp(string targetName)
-    {
-        var manager = arTrackedImageManager;
-        if (manager == null || !manager.IsAlive) return null;
-        foreach (var image in manager.Trackables)
-        {
-            if (image == null || !image.IsAlive || image.ReferenceImage?.Name != targetName) continue;
-            var t = image.Transform;
-            if (t.ChildCount == 0 || t.GetChild(0).ChildCount == 0) return null;
-            return t.GetChild(0).GetChild(0).Object;
-        }
-        return null;
-    }
+        => TrackedImageAnchors.FirstNamed(arTrackedImageManager, targetName);
 }
