@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.CompilerServices;
-using System.Text;
 using System.Text.Json;
 
 namespace Lumaron.Desktop.Tests;
@@ -17,7 +14,6 @@ public class FloorScenarioTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static string ScenarioFile(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "scenarios", name);
 
     private sealed record Probe(string Name, bool Found, float[] Position, float[] Rotation, float[] Scale);
 
@@ -30,35 +26,11 @@ public class FloorScenarioTests : IDisposable
     private Run Play(string scenario)
     {
         var baseDir = AppContext.BaseDirectory;
-        var dll = Path.Combine(baseDir, "lumaron.dll");
-        Assert.True(File.Exists(dll), $"lumaron.dll is not in {baseDir}");
         var whale = Path.Combine(baseDir, "StreamingAssets", "temp", "Panels", "Whale");
         Assert.True(File.Exists(Path.Combine(whale, "config.json")), $"the whale folder is not in {whale}");
 
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8,
-            WorkingDirectory = _dir,
-        };
-        foreach (var a in new[]
-                 {
-                     dll, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
-                     "--headless", "--device-profile", "default", "--scenario", ScenarioFile(scenario),
-                     "--scene", "FloorContent", "--assets", whale,
-                 })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("lumaron did not end");
-        }
-        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var (exit, lines, stderr) = ProgramRun.Play(_dir, 120_000, "--device-profile", "default", "--scenario", ProgramRun.Scenario(scenario),
+            "--scene", "FloorContent", "--assets", whale);
         var probes = new List<Probe>();
         foreach (var line in lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)))
         {
@@ -67,7 +39,7 @@ public class FloorScenarioTests : IDisposable
             float[] V(string key) => r.TryGetProperty(key, out var v) ? v.EnumerateArray().Select(x => x.GetSingle()).ToArray() : null;
             probes.Add(new Probe(r.GetProperty("probe").GetString(), r.GetProperty("found").GetBoolean(), V("position"), V("rotation"), V("scale")));
         }
-        return new Run(p.ExitCode, lines.Length > 0 ? lines[^1] : "", probes, stderr.Result);
+        return new Run(exit, lines.Length > 0 ? lines[^1] : "", probes, stderr);
     }
 
     private static void Near(float[] expected, float[] actual, float tolerance, string what)

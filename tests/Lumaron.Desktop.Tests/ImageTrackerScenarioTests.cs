@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.CompilerServices;
-using System.Text;
-
 namespace Lumaron.Desktop.Tests;
 
 /// <summary>The image-tracking scenes driven by scenario files through the real program.</summary>
@@ -16,28 +12,10 @@ public class ImageTrackerScenarioTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static string ScenarioFile(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "scenarios", name);
 
     private (int exitCode, string[] stdout, string stderr) Play(string scenario)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "lumaron.dll");
-        Assert.True(File.Exists(dll), $"lumaron.dll is not in {AppContext.BaseDirectory}");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8, WorkingDirectory = _dir,
-        };
-        foreach (var a in new[] { dll, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"), "--headless", "--scenario", ScenarioFile(scenario) })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("lumaron did not end");
-        }
-        return (p.ExitCode, stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries), stderr.Result);
+        return ProgramRun.Play(_dir, 120_000, "--scenario", ProgramRun.Scenario(scenario));
     }
 
     [Fact]

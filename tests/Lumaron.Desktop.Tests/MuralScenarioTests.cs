@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.CompilerServices;
-using System.Text;
 using System.Text.Json;
 
 namespace Lumaron.Desktop.Tests;
@@ -17,25 +14,12 @@ public class MuralScenarioTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static string ScenarioFile(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "scenarios", name);
 
     /// <summary>Runs the program on a scenario; the lines it printed on stdout, after checking it ended well.</summary>
     private string[] Play(string scenario)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8, WorkingDirectory = _dir,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "lumaron.dll"), "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
-                     "--headless", "--scenario", ScenarioFile(scenario) })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); Assert.Fail("lumaron did not end"); }
-        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(p.ExitCode == 0 && lines[^1] == "1 passed, 0 failed", $"{lines.LastOrDefault()}\n{stderr.Result}");
+        var (exit, lines, stderr) = ProgramRun.Play(_dir, 120_000, "--scenario", ProgramRun.Scenario(scenario));
+        Assert.True(exit == 0 && lines[^1] == "1 passed, 0 failed", $"{lines.LastOrDefault()}\n{stderr}");
         return lines;
     }
 

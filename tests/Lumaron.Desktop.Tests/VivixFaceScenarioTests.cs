@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.CompilerServices;
-using System.Text;
 using System.Text.Json;
 
 namespace Lumaron.Desktop.Tests;
@@ -17,35 +14,13 @@ public class VivixFaceScenarioTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static string ScenarioFile(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "scenarios", name);
 
     private sealed record Probe(string Name, bool Found, bool Active, Vector3 Position, Vector3 Euler);
 
     private (int exit, string summary, List<Probe> probes, string stderr) Play(string scenario, string platform)
     {
-        var baseDir = AppContext.BaseDirectory;
-        var dll = Path.Combine(baseDir, "lumaron.dll");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8, WorkingDirectory = _dir,
-        };
-        foreach (var a in new[]
-                 {
-                     dll, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
-                     "--headless", "--platform", platform, "--device-profile", "default",
-                     "--scenario", ScenarioFile(scenario), "--scene", "VivixFace",
-                 })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("lumaron did not end");
-        }
-        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var (exit, lines, stderr) = ProgramRun.Play(_dir, 180_000, "--platform", platform, "--device-profile", "default",
+            "--scenario", ProgramRun.Scenario(scenario), "--scene", "VivixFace");
         var probes = new List<Probe>();
         foreach (var line in lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)))
         {
@@ -56,7 +31,7 @@ public class VivixFaceScenarioTests : IDisposable
             probes.Add(new Probe(r.GetProperty("probe").GetString(), r.GetProperty("found").GetBoolean(),
                 r.TryGetProperty("active", out var act) && act.GetBoolean(), V(r, "position"), V(r, "rotation")));
         }
-        return (p.ExitCode, lines.Length > 0 ? lines[^1] : "", probes, stderr.Result);
+        return (exit, lines.Length > 0 ? lines[^1] : "", probes, stderr);
     }
 
     private (byte[] px, int w, int h) Shot(string name)

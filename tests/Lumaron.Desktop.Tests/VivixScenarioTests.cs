@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.CompilerServices;
-using System.Text;
 using System.Text.Json;
 
 namespace Lumaron.Desktop.Tests;
@@ -17,37 +14,16 @@ public class VivixScenarioTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static string ScenarioFile(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "scenarios", name);
 
     private sealed record Probe(string Name, bool Found, float[] Position);
 
     private (int exit, string summary, List<Probe> probes, string stderr) Play(string scenario)
     {
         var baseDir = AppContext.BaseDirectory;
-        var dll = Path.Combine(baseDir, "lumaron.dll");
         var vivix = Path.Combine(baseDir, "StreamingAssets", "temp", "Vivix");
         Assert.True(File.Exists(Path.Combine(vivix, "vivix.json")), $"the avatar folder is not in {vivix}");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8, WorkingDirectory = _dir,
-        };
-        foreach (var a in new[]
-                 {
-                     dll, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
-                     "--headless", "--device-profile", "default", "--scenario", ScenarioFile(scenario),
-                     "--scene", "Vivix", "--assets", vivix,
-                 })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("lumaron did not end");
-        }
-        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var (exit, lines, stderr) = ProgramRun.Play(_dir, 180_000, "--device-profile", "default", "--scenario", ProgramRun.Scenario(scenario),
+            "--scene", "Vivix", "--assets", vivix);
         var probes = new List<Probe>();
         foreach (var line in lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)))
         {
@@ -56,7 +32,7 @@ public class VivixScenarioTests : IDisposable
             probes.Add(new Probe(r.GetProperty("probe").GetString(), r.GetProperty("found").GetBoolean(),
                 r.TryGetProperty("position", out var v) ? v.EnumerateArray().Select(x => x.GetSingle()).ToArray() : null));
         }
-        return (p.ExitCode, lines.Length > 0 ? lines[^1] : "", probes, stderr.Result);
+        return (exit, lines.Length > 0 ? lines[^1] : "", probes, stderr);
     }
 
     /// <summary>The screenshot's pixels (RGBA, rows bottom-first) and width.</summary>
