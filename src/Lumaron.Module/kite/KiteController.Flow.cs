@@ -104,8 +104,18 @@ public partial class KiteController
             config = fallback;
         }
         config.assets ??= new List<KiteConfig.Asset>();
+        // Every kite is a cloth stepped each frame: a hundred thousand of them would stall the frame loop.
+        if (config.kitesTotal is < 0 or > MaxKites)
+        {
+            var kept = Math.Clamp(config.kitesTotal, 0, MaxKites);
+            Log.Warning($"KiteController :: \"kitesTotal\" {config.kitesTotal} in {path} is outside 0..{MaxKites}; {kept} kites fly", context);
+            config.kitesTotal = kept;
+        }
         return config;
     }
+
+    /// <summary>The largest flock a configuration may ask for (the overlay's slider goes to 30).</summary>
+    public const int MaxKites = 100;
 
     /// <summary>The configured files, in order, each path joined to the assets folder.</summary>
     private void DeclareAssets()

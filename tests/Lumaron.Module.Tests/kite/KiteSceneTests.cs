@@ -276,6 +276,21 @@ public sealed class KiteSceneTests : IDisposable
     }
 
     [Theory]
+    [InlineData(100000, KiteController.MaxKites)]
+    [InlineData(-3, 0)]
+    public void A_flock_size_outside_what_the_frame_can_carry_is_brought_within_it_with_a_warning(int asked, int flown)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"kite-config-{Guid.NewGuid():N}.json");
+        try
+        {
+            File.WriteAllText(path, $$"""{"kitesTotal":{{asked}}}""");
+            var config = KiteController.LoadConfig(path, null);
+            Assert.Equal(flown, config.kitesTotal);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
     [InlineData("no-image-tracking", ARStartup.ErrorUnsupported, false)]
     [InlineData("unsupported", ARStartup.ErrorUnsupported, true)]
     [InlineData("needs-install-decline", ARStartup.ErrorInstall, true)]
