@@ -107,7 +107,21 @@ public partial class SproutController : LMBaseController
         }
         config.assets ??= new List<SproutConfig.Asset>();
         config.circleColors ??= new List<SproutConfig.Color>();
+        // The packer and the drawing are built for the overlay's ranges: ten million candidates a second stall the frame loop.
+        config.circlesToPackPerSecond = WithinOverlayRange("circlesToPackPerSecond", config.circlesToPackPerSecond, path, context);
+        config.circlesLimit = WithinOverlayRange("circlesLimit", config.circlesLimit, path, context);
         return config;
+    }
+
+    /// <summary>The most circles a configuration may ask for, to pack per second or to keep (the overlay's sliders end there).</summary>
+    public const int MaxCircles = 1000;
+
+    private static int WithinOverlayRange(string key, int value, string path, Component context)
+    {
+        if (value is >= 0 and <= MaxCircles) return value;
+        var kept = Math.Clamp(value, 0, MaxCircles);
+        Log.Warning($"Sprout :: \"{key}\" {value} in {path} is outside 0..{MaxCircles}; {kept} is used", context);
+        return kept;
     }
 
     protected override void OnEnabled()

@@ -58,6 +58,26 @@ public class SproutPartsTests
     }
 
     [Theory]
+    [InlineData(10_000_000, 1_000_000_000, SproutController.MaxCircles, SproutController.MaxCircles)]
+    [InlineData(-1, -5, 0, 0)]
+    public void Circle_counts_beyond_what_the_frame_can_carry_are_brought_within_it_with_a_warning(int perSecond, int limit, int packed, int kept)
+    {
+        using var engine = new EngineRuntime();
+        var logs = new List<LogEntry>();
+        engine.Log.AddSink(logs.Add);
+        var path = Path.Combine(Path.GetTempPath(), $"sprout-config-{Guid.NewGuid():N}.json");
+        try
+        {
+            File.WriteAllText(path, $$"""{ "circlesToPackPerSecond": {{perSecond}}, "circlesLimit": {{limit}} }""");
+            var config = SproutController.LoadConfig(path);
+            Assert.Equal(packed, config.circlesToPackPerSecond);
+            Assert.Equal(kept, config.circlesLimit);
+            Assert.Equal(2, logs.Count(l => l.Level == LogLevel.Warning && l.Message.Contains(path)));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
     [InlineData("Mesh 0000000000000004-0000000000000007", true)]
     [InlineData("Mesh", false)]
     [InlineData("Mesh  0000000000000004-0000000000000007", false)] // two spaces: three words
