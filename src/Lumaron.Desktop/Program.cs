@@ -16,6 +16,14 @@ commandLine.Root.SetAction(result =>
         e.Cancel = true;
         session.RequestStop();
     };
+    // A service manager or a host ending the process asks with SIGTERM: the same clean end, recordings written.
+    using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+    {
+        if (stopping) return;
+        stopping = true;
+        context.Cancel = true;
+        session.RequestStop();
+    });
     return session.Run();
 });
 

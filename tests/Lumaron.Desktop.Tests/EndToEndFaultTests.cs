@@ -74,6 +74,8 @@ public partial class EndToEndTests
         // how the run ends: stdin closed right after a stop (the file is still being written), or quit while recording
         { "stdin ends", new[] { "--host", "stdio", "--headless", "--scene", "TestingVideoRecording" } },
         { "quit", new[] { "--headless", "--scenario", "SCENARIO" } },
+        // terminated (SIGTERM) while recording, as a service manager ends a program
+        { "terminated", new[] { "--host", "stdio", "--headless", "--scene", "TestingVideoRecording" } },
     };
 
     [Theory]
@@ -87,7 +89,7 @@ public partial class EndToEndTests
             {"t":0.6,"quit":true}
             """);
         string[] stdout;
-        if (how == "stdin ends")
+        if (how != "quit")
         {
             // As a host does: start once the scene is ready, stop, and end stdin at once.
             using var p = StartInteractive(args);
@@ -106,8 +108,16 @@ public partial class EndToEndTests
             p.StandardInput.Flush();
             Assert.NotNull(WaitFor("LMHostBridgeRecordStarted"));
             Thread.Sleep(500);
-            p.StandardInput.WriteLine("{\"call\":\"NativeMessage\",\"arg\":{\"messageID\":\"RecordStop\"}}");
-            p.StandardInput.Close();
+            if (how == "terminated")
+            {
+                using var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })!;
+                kill.WaitForExit();
+            }
+            else
+            {
+                p.StandardInput.WriteLine("{\"call\":\"NativeMessage\",\"arg\":{\"messageID\":\"RecordStop\"}}");
+                p.StandardInput.Close();
+            }
             WaitFor("no such line: read to the end");
             Assert.True(p.WaitForExit(60_000), "the run did not end");
             Assert.Equal(0, p.ExitCode);
