@@ -1,6 +1,5 @@
 using Lumaron.Engine;
 using Lumaron.ImageTracker;
-using Lumaron.Platform.AR;
 
 namespace Lumaron.Module;
 
@@ -9,34 +8,13 @@ namespace Lumaron.Module;
 /// scene configuration is built in memory from an artwork collection; the row is placed, eased,
 /// turned and moved by touch like the floor content, and moving is always allowed.
 /// </summary>
-public class GalleryWallController : LMSceneController
+public class GalleryWallController : FloorSceneController
 {
     public LMImageTrackerModel model;
     public CollectionV1 collectionV1;
 
-    public ARSession arSession;
-    public ARSessionOrigin arSessionOrigin;
-    public ARPlaneManager arPlaneManager;
-    public ARCameraManager arCameraManager;
-    public List<ARPlane> arHorizontalPlanes = new();
-    public bool arInitialised;
-
-    public string testAssetPath = "";
-    public string testConfigJson = "";
-
-    public SceneObject floorCircle;
-    public string floorCircleImagePath = "";
-
-    public Vector3 sceneRootPosInit;
-    public Vector3 sceneRootRotInit;
-    public Vector3 sceneRootPos;
-    public Vector3 sceneRootPosEased;
     public List<SceneObject> artworkGameObjects;
     public SceneObject wallGrid;
-    public Plane floorPlane;
-    public float floorPosY = -1.25f;
-    public bool bFloorEstimate = true;
-    public bool arEvents;
 
     public const string GallerySceneID = "gallerywall";
     /// <summary>
@@ -46,24 +24,13 @@ public class GalleryWallController : LMSceneController
     /// </summary>
     public const int ImageQueue = 2010, VideoQueue = CameraRenderer.TransparentQueue + 20;
 
-    protected override void OnCreated()
+    protected override void LoadConfiguration()
     {
-        base.OnCreated();
         collectionV1 = TestArtworks.VideoCollection(Application.StreamingAssetsPath);
         model = new LMImageTrackerModel();
         model.UpdateArtworksDataV1(collectionV1);
         SceneLoadConfig(Json.ToJson(BuildConfig(model)));
         collectionV1 = null;
-
-        floorCircleImagePath = Path.Combine(Application.StreamingAssetsPath, "lumaron/ar-floor-circle.png");
-        if (floorCircle != null) floorCircle.SetActive(false);
-        ImageAssetInit("FloorCircle", floorCircleImagePath);
-        var scenes = EngineRuntime.Current.Scenes;
-        arSession = scenes.FindFirst<ARSession>();
-        if (arSession != null) arSession.Enabled = false;
-        arSessionOrigin = scenes.FindFirst<ARSessionOrigin>();
-        arPlaneManager = arSessionOrigin != null ? arSessionOrigin.GetComponent<ARPlaneManager>() : null;
-        arCameraManager = scenes.FindFirst<ARCameraManager>();
     }
 
     /// <summary>The gallery's scene configuration: one scene, one image with its video per target, in 1 m slots 0.1 m apart.</summary>
@@ -113,100 +80,12 @@ public class GalleryWallController : LMSceneController
         return (MathF.Min(a, 1f), a < 1f ? 1f : 1f / a);
     }
 
-    public override void InitSceneParams()
-    {
-        base.InitSceneParams();
-        if (string.IsNullOrEmpty(sceneParams.sceneName)) sceneParams.sceneName = "FloorContent";
-        if (string.IsNullOrEmpty(sceneParams.assetsRoot))
-            sceneParams.assetsRoot = Path.Combine(Application.StreamingAssetsPath, testAssetPath);
-        if (string.IsNullOrEmpty(sceneParams.configJson)) sceneParams.configJson = testConfigJson;
-        if (string.IsNullOrEmpty(sceneParams.configJson))
-            sceneParams.configJson = ReadJson(Path.Combine(sceneParams.assetsRoot, "config.json"));
-        sceneParams.qrcode = false;
-    }
-
-    protected override void OnEnabled()
-    {
-        base.OnEnabled();
-        if (arEvents || arPlaneManager == null) return;
-        arPlaneManager.PlanesChanged += ArPlaneManagerOnPlanesChanged;
-        arEvents = true;
-    }
-
-    protected override void OnDisabled()
-    {
-        base.OnDisabled();
-        UnregisterArEvents();
-    }
-
-    private void UnregisterArEvents()
-    {
-        if (!arEvents) return;
-        if (arPlaneManager != null) arPlaneManager.PlanesChanged -= ArPlaneManagerOnPlanesChanged;
-        arEvents = false;
-    }
-
-    protected override void OnStarted()
-    {
-        base.OnStarted();
-        StartTask(ARStartup.Full(arSession, () => arInitialised = true));
-    }
-
-    public override void NativeMessage(string jsonStr)
-    {
-        base.NativeMessage(jsonStr);
-        if (!Json.TryFromJson<NativeMessage>(jsonStr, out var message, out _)) return;
-        if (message.messageID == "ArtworkIndex") sceneIndex = message.valueInt;
-    }
-
-    public void ArPlaneManagerOnPlanesChanged(ARPlanesChangedEventArgs args) =>
-        HorizontalPlanes.Track(arHorizontalPlanes, args);
-
-    protected override void SceneLoadedCallback()
-    {
-        base.SceneLoadedCallback();
-        var scene = GetScene();
-        if (scene == null) return;
-        sceneRootPosInit = new Vector3(scene.position[0], scene.position[1], scene.position[2]);
-        sceneRootRotInit = new Vector3(scene.rotation[0], scene.rotation[1], scene.rotation[2]);
-        sceneRootPos = new Vector3(sceneRootPosInit.x, floorPosY + sceneRootPosInit.y, sceneRootPosInit.z);
-        sceneRootPosEased = sceneRootPos;
-        if (floorCircle != null) floorCircle.SetActive(true);
-    }
-
     protected override void OnFrame()
     {
         base.OnFrame();
         if (!arInitialised || !GetSceneLoaded()) return;
         if (artworkGameObjects == null) SetUpArtworks();
-
-        floorPosY = FloorContentController.FloorHeight(arHorizontalPlanes, floorPosY, ref bFloorEstimate);
-        floorPlane = new Plane(FloorContentController.OriginUp(arSessionOrigin), new Vector3(0, floorPosY, 0));
-
-        var circleActive = false;
-        if (TouchPosition(out var touch))
-        {
-            circleActive = true;
-            var camera = Camera.Main;
-            if (camera != null && FloorContentController.FloorTarget(camera, floorPlane, touch, out var target))
-            {
-                sceneRootPos.x = target.x;
-                sceneRootPos.z = target.z;
-                FaceCamera(camera.Transform.Position);
-            }
-        }
-        sceneRootPos.y = sceneRootPosInit.y + floorPosY;
-
-        var t = FloorContentController.EaseFactor(Time.Delta);
-        sceneRootPosEased += (sceneRootPos - sceneRootPosEased) * t;
-        if (sceneRoot != null) sceneRoot.Transform.LocalPosition = sceneRootPosEased;
-        if (floorCircle != null)
-        {
-            var ct = floorCircle.Transform;
-            var wanted = circleActive ? Vector3.One * FloorContentController.FloorCircleScale : Vector3.Zero;
-            ct.LocalScale += (wanted - ct.LocalScale) * t;
-            ct.LocalPosition = new Vector3(sceneRootPos.x, floorPosY, sceneRootPos.z);
-        }
+        PlaceOnFloor(movable: true);
     }
 
     /// <summary>Once: the video draws after its image, takes its frame's aspect, and the wall grid joins the content.</summary>
@@ -241,37 +120,5 @@ public class GalleryWallController : LMSceneController
     {
         if (hasAlpha) width >>= 1;
         return new Vector3(width / (float)height * s, s, 1f);
-    }
-
-    private void FaceCamera(Vector3 c)
-    {
-        if (sceneRoot == null) return;
-        var r = sceneRoot.Transform.Position;
-        var v = new Vector3(c.x - sceneRootPos.x, r.y - sceneRootPos.y, c.z - sceneRootPos.z);
-        if (v.SqrMagnitude < 1e-10f) return;
-        sceneRoot.Transform.Rotation = Quaternion.LookRotation(v.Normalized, Vector3.Up)
-            * Quaternion.AngleAxis(-180f, Vector3.Up)
-            * Quaternion.Euler(sceneRootRotInit);
-    }
-
-    protected override void ImageAssetLoadCompleteHandler(ImageAsset image, string error)
-    {
-        base.ImageAssetLoadCompleteHandler(image, error);
-        if (image.imageTexture == null || !string.IsNullOrEmpty(error) || image.imagePath != floorCircleImagePath) return;
-        var renderer = floorCircle != null ? floorCircle.GetComponent<MeshRenderer>() : null;
-        if (renderer?.SharedMaterial != null) renderer.SharedMaterial.MainTexture = image.imageTexture;
-    }
-
-    public override bool SceneReady() => arInitialised && GetSceneLoaded();
-
-    public override void CleanUp()
-    {
-        base.CleanUp();
-        UnregisterArEvents();
-        if (arSession != null && arSession.IsAlive) arSession.Reset();
-        arSession = null;
-        arSessionOrigin = null;
-        arPlaneManager = null;
-        arCameraManager = null;
     }
 }

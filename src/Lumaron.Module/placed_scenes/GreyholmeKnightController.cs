@@ -181,15 +181,15 @@ public class GreyholmeKnightController : LMBaseController
         base.OnFrame();
         if (!bInit) return;
 
-        floorPosY = FloorContentController.FloorHeight(horizontalPlanes, floorPosY, ref bFloorEstimate);
-        floorPlane = new Plane(FloorContentController.OriginUp(arSessionOrigin), new Vector3(0, floorPosY, 0));
+        floorPosY = FloorSceneController.FloorHeight(horizontalPlanes, floorPosY, ref bFloorEstimate);
+        floorPlane = new Plane(FloorSceneController.OriginUp(arSessionOrigin), new Vector3(0, floorPosY, 0));
 
         var circleActive = false;
         if (TouchPosition(out var touch))
         {
             circleActive = true;
             var camera = Camera.Main;
-            if (camera != null && FloorContentController.FloorTarget(camera, floorPlane, touch, out var target))
+            if (camera != null && FloorSceneController.FloorTarget(camera, floorPlane, touch, out var target))
             {
                 arParentPos.x = target.x;
                 arParentPos.z = target.z;
