@@ -301,6 +301,7 @@ public sealed class CameraRenderer : ICameraRenderer
     {
         if (!Graphics.IsAvailable) return 0;
         var viewer = view.Inverse.GetPosition();
+        _lineView = new LineView(view, projection, (target ?? GraphicsDevice.Display).Height);
         using (RenderTarget.Use(target))
         {
             var outer = _pass;
@@ -424,6 +425,7 @@ public sealed class CameraRenderer : ICameraRenderer
     {
         _items.Clear();
         SetFrustum(camera.ProjectionMatrix * camera.WorldToCameraMatrix);
+        _lineView = LineView.Of(camera);
         var cameraPosition = camera.Transform.Position;
         var order = 0;
         foreach (var scene in _engine.Scenes.LoadedScenes())
@@ -460,11 +462,14 @@ public sealed class CameraRenderer : ICameraRenderer
             OutsideView(bounds));
     }
 
+    // Where the lines of the items being collected are seen from, with the target's pixels.
+    private LineView _lineView;
+
     private void AddLineRenderer(LineRenderer r, Vector3 cameraPosition, ref int order)
     {
         var materials = r.SharedMaterials;
         if (materials.Length == 0) return;
-        var mesh = r.BakeForViewer(cameraPosition);
+        var mesh = r.BakeForViewer(_lineView);
         var geometry = GpuGeometry.For(mesh);
         if (geometry == null) return;
         var model = r.UseWorldSpace ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;

@@ -60,10 +60,52 @@ public sealed class WidthCurve
 }
 
 /// <summary>
+/// Where a line is seen from: the viewer's world position and, so that widths can be measured in
+/// pixels, the row of its world-to-clip matrix that gives clip w (the depth, for a perspective
+/// view) and the pixels one world unit covers at clip w = 1 (half the target's height times the
+/// projection's y scale).
+/// </summary>
+public readonly struct LineView
+{
+    public readonly Vector3 Position;
+    public readonly Vector4 ClipW;
+    public readonly float PixelsPerUnit;
+
+    public LineView(Vector3 position)
+    {
+        Position = position;
+        ClipW = default;
+        PixelsPerUnit = 0f;
+    }
+
+    public LineView(Matrix4x4 view, Matrix4x4 projection, int targetHeight)
+    {
+        Position = view.Inverse.GetPosition();
+        ClipW = (projection * view).GetRow(3);
+        PixelsPerUnit = 0.5f * Math.Max(0, targetHeight) * MathF.Abs(projection.m11);
+    }
+
+    public static LineView Of(Camera camera) =>
+        new(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.PixelHeight);
+
+    /// <summary>Whether widths can be measured in pixels from here.</summary>
+    public bool KnowsPixels => PixelsPerUnit > 0f;
+
+    /// <summary>Pixels one world unit across covers at a world point (infinite at and behind the viewer's plane).</summary>
+    public float PixelsPerUnitAt(Vector3 world)
+    {
+        var w = ClipW.x * world.x + ClipW.y * world.y + ClipW.z * world.z + ClipW.w;
+        return w > 0f ? PixelsPerUnit / w : float.PositiveInfinity;
+    }
+}
+
+/// <summary>
 /// A strip through points that always faces the camera, its width following <see cref="WidthCurve"/>
 /// (times 0..1 along the line's length, scaled by <see cref="WidthMultiplier"/>), its colour running
 /// from <see cref="StartColor"/> to <see cref="EndColor"/>, with rounded caps of
 /// <see cref="NumCapVertices"/> vertices at both ends. Texture u runs 0..1 along the line, v across it.
+/// Widths are in world units; <see cref="MaxPixelWidth"/> keeps a thin line thin where it passes
+/// close to the camera.
 ///
 /// Geometry: two vertices per point; each cap adds its vertices as a half-disc fanned from one edge
 /// vertex, so n points with caps of c vertices make 2n + 2c vertices and 2(n − 1) + 2c triangles.
@@ -77,6 +119,13 @@ public class LineRenderer : Behaviour, IResourceUser
     public Color StartColor = Color.White;
     public Color EndColor = Color.White;
     public int NumCapVertices;
+    /// <summary>
+    /// The widest the line may look, in pixels of the target it is drawn into; 0 sets no limit.
+    /// Where the width curve would look wider (close to the camera) the strip narrows to this, so a
+    /// string running past the lens stays a string instead of filling the view. Behind the camera
+    /// the width is 0.
+    /// </summary>
+    public float MaxPixelWidth;
 
     private List<Vector3> _points = new();
     private Material[] _materials = Array.Empty<Material>();
@@ -177,19 +226,21 @@ public class LineRenderer : Behaviour, IResourceUser
 
     // --- geometry --------------------------------------------------------------------------------
 
-    /// <summary>Writes the strip as seen by <paramref name="camera"/> into <paramref name="mesh"/>, in the points' space.</summary>
+    /// <summary>Writes the strip as seen by <paramref name="camera"/> (its pixels limit the width) into <paramref name="mesh"/>, in the points' space.</summary>
     public void BakeMesh(Mesh mesh, Camera camera)
     {
         if (camera == null) throw new ArgumentNullException(nameof(camera));
-        BakeMesh(mesh, camera.Transform.Position);
+        BakeMesh(mesh, LineView.Of(camera));
     }
 
     /// <summary>Writes the strip facing a viewer at a world position into <paramref name="mesh"/>, in the points' space.</summary>
-    public void BakeMesh(Mesh mesh, Vector3 viewerWorldPosition)
+    public void BakeMesh(Mesh mesh, Vector3 viewerWorldPosition) => BakeMesh(mesh, new LineView(viewerWorldPosition));
+
+    /// <summary>Writes the strip as seen from <paramref name="view"/> into <paramref name="mesh"/>, in the points' space.</summary>
+    public void BakeMesh(Mesh mesh, in LineView view)
     {
         if (mesh == null) throw new ArgumentNullException(nameof(mesh));
-        var viewer = UseWorldSpace || Transform == null ? viewerWorldPosition : Transform.InverseTransformPoint(viewerWorldPosition);
-        Build(viewer, out var vertices, out var uv, out var colors, out var normals, out var triangles);
+        Build(view, out var vertices, out var uv, out var colors, out var normals, out var triangles);
         mesh.Clear();
         mesh.Vertices = vertices;
         mesh.Uv = uv;
@@ -199,18 +250,18 @@ public class LineRenderer : Behaviour, IResourceUser
     }
 
     /// <summary>The line's own mesh, rebuilt for a viewer (the camera renderer draws it).</summary>
-    internal Mesh BakeForViewer(Vector3 viewerWorldPosition)
+    internal Mesh BakeForViewer(in LineView view)
     {
         if (_mesh == null || _mesh.IsDestroyed)
         {
             _mesh = new Mesh { Name = Name + " (Line)" };
             _mesh.MarkDynamic();
         }
-        BakeMesh(_mesh, viewerWorldPosition);
+        BakeMesh(_mesh, view);
         return _mesh;
     }
 
-    private void Build(Vector3 viewer, out Vector3[] vertexArray, out Vector2[] uvArray, out Color[] colorArray, out Vector3[] normalArray, out int[] triangles)
+    private void Build(in LineView view, out Vector3[] vertexArray, out Vector2[] uvArray, out Color[] colorArray, out Vector3[] normalArray, out int[] triangles)
     {
         var n = _points.Count;
         if (n < 2)
@@ -219,6 +270,9 @@ public class LineRenderer : Behaviour, IResourceUser
             normalArray = Array.Empty<Vector3>(); triangles = Array.Empty<int>();
             return;
         }
+        var local = !UseWorldSpace && Transform != null;
+        var viewer = local ? Transform.InverseTransformPoint(view.Position) : view.Position;
+        var limitPixels = MaxPixelWidth > 0f && view.KnowsPixels;
         var caps = Math.Max(0, NumCapVertices);
         var count = 2 * n + 2 * caps;
         var vertices = new Vector3[count];
@@ -251,6 +305,7 @@ public class LineRenderer : Behaviour, IResourceUser
             if (side.SqrMagnitude < 1e-12f) side = Vector3.Cross(t, Vector3.Right);
             sides[i] = side.Normalized;
             halfWidths[i] = MathF.Max(0f, WidthCurve.Evaluate(along[i]) * WidthMultiplier) * 0.5f;
+            if (limitPixels) halfWidths[i] = MathF.Min(halfWidths[i], 0.5f * WidestAt(view, i, sides[i], local));
 
             var colour = Color.Lerp(StartColor, EndColor, along[i]);
             var facing = toViewer.SqrMagnitude > 0f ? toViewer.Normalized : Vector3.Back;
@@ -295,6 +350,17 @@ public class LineRenderer : Behaviour, IResourceUser
         }
         vertexArray = vertices; uvArray = uv; colorArray = colors; normalArray = normals;
         triangles = tris.ToArray();
+    }
+
+    /// <summary>The width, in the points' space, that looks <see cref="MaxPixelWidth"/> wide at point i.</summary>
+    private float WidestAt(in LineView view, int i, Vector3 side, bool local)
+    {
+        var world = local ? Transform.TransformPoint(_points[i]) : _points[i];
+        var perUnit = view.PixelsPerUnitAt(world);
+        if (float.IsPositiveInfinity(perUnit)) return 0f;
+        var widest = MaxPixelWidth / perUnit;
+        // A scaled object stretches its local widths: measure the side in the world.
+        return local ? widest / Math.Max(1e-12f, Transform.TransformVector(side).Magnitude) : widest;
     }
 
     protected override void OnDestroyed()

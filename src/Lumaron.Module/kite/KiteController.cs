@@ -68,6 +68,12 @@ public partial class KiteController : LMBaseController
     /// <summary>Where the selected kite's string is held: 0.75 m below the camera.</summary>
     private static readonly Vector3 HandPoint = new(0f, -0.75f, 0f);
     private const int StringCapVertices = 12;
+    /// <summary>
+    /// The widest the selected string may look, as a share of the screen's height (3 pixels at
+    /// 1560). Held 0.75 m below the camera, the string's last stretch passes within centimetres of
+    /// the lens, where its 2.5 cm would otherwise cover a band of the screen.
+    /// </summary>
+    private const float SelectedStringScreenShare = 3f / 1560f;
     private const float FlockFloor = 3f;
     private const float TetherBehind = 10f;
 
@@ -196,6 +202,7 @@ public partial class KiteController : LMBaseController
         var line = kite.lineRenderer;
         if (line == null || !line.IsAlive) return;
         line.WidthMultiplier = 1f;
+        line.MaxPixelWidth = selected ? Math.Max(2f, SelectedStringScreenShare * Screen.Height) : 0f;
         line.WidthCurve = selected
             ? new WidthCurve(new WidthCurve.Key(0f, 0.015f), new WidthCurve.Key(1f, 0.025f))
             : new WidthCurve(new WidthCurve.Key(0f, 0.1f), new WidthCurve.Key(0.95f, 0f));

@@ -240,6 +240,27 @@ public class CameraRendererPixelTests
     }
 
     [GpuFact]
+    public void LineRenderer_KeepsToItsPixelWidthCloseToTheCamera()
+    {
+        // A 5 cm line running away from just below the lens: unlimited it is ~14 px wide at 0.3 m.
+        foreach (var (maxPixels, least, most) in new[] { (0f, 10, 20), (3f, 1, 4) })
+            InWorld(world =>
+            {
+                var cam = world.Camera(target: new RenderTarget(100, 100, 24));
+                var line = new SceneObject("Line").AddComponent<LineRenderer>();
+                line.SetPositions(new[] { new Vector3(0f, -0.05f, 0.15f), new Vector3(0f, -0.05f, 5f) });
+                line.WidthMultiplier = 0.05f;
+                line.MaxPixelWidth = maxPixels;
+                line.SharedMaterial = Image(Color.White);
+                world.Engine.Step();
+                var row = (int)cam.WorldToScreenPoint(new Vector3(0f, -0.05f, 0.3f)).y;
+                var px = cam.TargetTexture.ReadPixels();
+                var white = Enumerable.Range(0, 100).Count(x => Pixels.At(px, 100, x, row).Equals(White));
+                Assert.True(white >= least && white <= most, $"max {maxPixels} px: {white} white pixels in row {row}");
+            });
+    }
+
+    [GpuFact]
     public void Canvases_AreDrawnOverTheDisplayAfterTheCameras()
     {
         InWorld(world =>

@@ -99,6 +99,58 @@ public class LineRendererTests
     }
 
     [Fact]
+    public void MaxPixelWidth_NarrowsTheLineOnlyWhereItWouldLookWider()
+    {
+        using var world = new RenderWorld();
+        // Looking along +z into a 300 × 600 target: 0.025 wide covers 3 px at 4.33 m.
+        const int height = 600;
+        var view = OffscreenRenderer.ViewMatrix(Vector3.Zero, Quaternion.Identity);
+        var projection = Matrix4x4.Perspective(60f, 0.5f, 0.01f, 100f);
+        var seen = new LineView(view, projection, height);
+        var toClip = projection * view;
+        var focal = 0.5f * height * projection.m11;
+        // A string held below the lens running far ahead, its first point behind the viewer's plane.
+        var depths = new[] { -0.2f, 0.02f, 0.1f, 0.5f, 2f, 4f, 8f, 20f };
+        var cases = new (float maxPixels, bool worldSpace, float scale)[]
+        {
+            (3f, true, 1f), (3f, false, 2f), (1.5f, true, 1f), (0f, true, 1f),
+        };
+        foreach (var (maxPixels, worldSpace, scale) in cases)
+        {
+            var line = Line(world, depths.Select(z => new Vector3(0f, -0.3f / scale, z / scale)).ToArray());
+            line.UseWorldSpace = worldSpace;
+            line.Transform.LocalScale = new Vector3(scale, scale, scale);
+            line.WidthMultiplier = 0.025f / (worldSpace ? 1f : scale);
+            line.MaxPixelWidth = maxPixels;
+            var mesh = new Mesh();
+            line.BakeMesh(mesh, seen);
+            var v = mesh.Vertices;
+            for (var i = 0; i < depths.Length; i++)
+            {
+                Vector3 a = v[2 * i], b = v[2 * i + 1];
+                if (!worldSpace) { a = line.Transform.TransformPoint(a); b = line.Transform.TransformPoint(b); }
+                var worldWidth = (a - b).Magnitude;
+                var d = depths[i];
+                var label = $"max {maxPixels} px, scale {scale}, depth {d}";
+                if (maxPixels == 0f) { Assert.True(MathF.Abs(worldWidth - 0.025f) < 1e-5f, $"{label}: {worldWidth}"); continue; }
+                if (d <= 0f) { Assert.True(worldWidth < 1e-6f, $"{label}: {worldWidth} behind the viewer"); continue; }
+                var pixels = (Pixel(toClip, a, height / 2, height) - Pixel(toClip, b, height / 2, height)).Magnitude;
+                Assert.True(pixels <= maxPixels * 1.001f, $"{label}: {pixels} px");
+                // Where the width already looks narrower than the limit it stays as it was.
+                var expected = MathF.Min(0.025f, maxPixels * d / focal);
+                Assert.True(MathF.Abs(worldWidth - expected) < 1e-5f, $"{label}: {worldWidth}, expected {expected}");
+            }
+        }
+    }
+
+    /// <summary>Where a world point lands on a target of that size, in pixels.</summary>
+    private static Vector2 Pixel(Matrix4x4 toClip, Vector3 p, int width, int height)
+    {
+        var c = toClip * new Vector4(p.x, p.y, p.z, 1f);
+        return new Vector2(0.5f * width * c.x / c.w, 0.5f * height * c.y / c.w);
+    }
+
+    [Fact]
     public void Colours_RunFromStartToEnd()
     {
         using var world = new RenderWorld();

@@ -231,6 +231,43 @@ public sealed class KiteFlockTests : IDisposable
         AssertNear(new Vector3(x0, 0f, zb - 10f), fl.GetPosition(1));
     }
 
+    [Theory]
+    [InlineData(45f, 720, 1560)]
+    [InlineData(30f, 720, 1560)]
+    [InlineData(45f, 1080, 2340)]
+    public void The_selected_string_stays_a_few_pixels_wide_where_it_passes_the_lens(float downDegrees, int width, int height)
+    {
+        _engine.Screen.Width = width;
+        _engine.Screen.Height = height;
+        var c = Start(1);
+        Assert.Equal(0, c.kiteEditIndex);
+        // Looking down (at a sheet on a table, say): the string runs up the whole screen from the hand point.
+        var down = downDegrees * MathF.PI / 180f;
+        _camera.Transform.Rotation = Quaternion.LookRotation(new Vector3(0f, -MathF.Sin(down), MathF.Cos(down)));
+        Frames(600);
+        c.KiteUpdate();
+        var line = c.kites[0].lineRenderer;
+        var mesh = new Mesh();
+        line.BakeMesh(mesh, _camera);
+        var v = mesh.Vertices;
+        float widest = 0f, narrowest = float.PositiveInfinity;
+        var onScreen = 0;
+        for (var i = 0; i < line.PositionCount; i++)
+        {
+            Vector3 a = _camera.WorldToScreenPoint(v[2 * i]), b = _camera.WorldToScreenPoint(v[2 * i + 1]);
+            var mid = (a + b) * 0.5f;
+            if (mid.z < _camera.NearClipPlane || mid.x < 0 || mid.x > width || mid.y < 0 || mid.y > height) continue;
+            onScreen++;
+            var across = new Vector2(a.x - b.x, a.y - b.y).Magnitude;
+            widest = MathF.Max(widest, across);
+            narrowest = MathF.Min(narrowest, across);
+        }
+        Assert.True(onScreen >= 2, $"only {onScreen} string points on the screen");
+        var allowed = 3f * height / 1560f;
+        Assert.True(widest <= allowed * 1.01f, $"the string is {widest} px wide on a {height} px screen");
+        Assert.True(narrowest >= 1f, $"the string thins to {narrowest} px");
+    }
+
     [Fact]
     public void Cubic_curve_meets_its_ends_and_weights_the_middle()
     {
