@@ -157,12 +157,17 @@ public partial class KiteController : LMBaseController
         KiteStringShow(kiteEditIndex);
     }
 
-    /// <summary>A touch that begins on a kite toggles its selection.</summary>
+    /// <summary>
+    /// A touch that begins on a kite toggles its selection, unless an interface control under it
+    /// takes the touch ("Save kite" over a kite saves and leaves the kite be).
+    /// </summary>
     public void KiteSelect()
     {
         if (!TouchBegan()) return;
         var cam = cameraMain != null ? cameraMain : Camera.Main;
         if (cam == null || !TouchPosition(out var at)) return;
+        // The point itself, not the event system's pointer flag, which follows only the finger it tracks.
+        if (UiEventSystem.RaycastGraphic(at) != null) return;
         var ray = cam.ScreenPointToRay(at);
         if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << ARRuntime.ARObjectLayer)) return;
         var name = hit.Object?.Name;

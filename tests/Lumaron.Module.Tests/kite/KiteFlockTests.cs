@@ -1,3 +1,4 @@
+using Lumaron.Content.Scenes;
 using Lumaron.Engine;
 using Lumaron.Module;
 using Lumaron.Platform.AR;
@@ -194,6 +195,36 @@ public sealed class KiteFlockTests : IDisposable
         _input.SetFingers(new[] { On(0) });
         Frames(3);
         Assert.Equal(-1, c.kiteEditIndex);
+    }
+
+    [Theory]
+    [InlineData(true, false)]  // a button over the kite takes the tap: it is clicked and the kite stays as it was
+    [InlineData(false, true)]  // a picture that catches no touches lets the tap through to the kite
+    public void A_tap_that_an_interface_control_takes_does_not_also_select_the_kite_behind_it(bool button, bool selects)
+    {
+        var c = Start(1, cameraAt: new Vector3(0, 0.5f, -4f));
+        UiEventSystem.Install(_engine);
+        c.kiteNoiseMax = 0f;
+        c.KiteStringSwitch(0);
+        Assert.Equal(-1, c.kiteEditIndex);
+        Frames(60);
+        var s = _camera.WorldToScreenPoint(c.kites[0].goFace.GetComponent<SkinnedMeshRenderer>().Bounds.center);
+        var on = new Vector2(s.x, s.y);
+
+        var canvas = new SceneObject("Interface");
+        canvas.AddComponent<Canvas>();
+        var place = new UiKit.Place(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), on);
+        var clicks = 0;
+        if (button) UiKit.Button(canvas, "Save Kite", "importer_save", place, new Vector2(120, 60)).OnClick += () => clicks++;
+        else UiKit.Picture(canvas, "Importer Card", "importer_panel", place, new Vector2(120, 60));
+        Frames(1);
+
+        _input.SetFingers(new[] { on });
+        _engine.Step();
+        _input.SetFingers(Array.Empty<Vector2>());
+        _engine.Step();
+        Assert.Equal(button ? 1 : 0, clicks);
+        Assert.Equal(selects ? 0 : -1, c.kiteEditIndex);
     }
 
     [Fact]
