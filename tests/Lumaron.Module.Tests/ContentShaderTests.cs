@@ -1,3 +1,5 @@
+using static Lumaron.TestSupport.TestPasses;
+
 namespace Lumaron.Module.Tests;
 
 /// <summary>The scene shaders the content ships next to the program, with real pixels.</summary>
@@ -36,13 +38,6 @@ public class ContentShaderTests
             }
             Assert.Empty(errors);
         });
-    }
-
-    private static Texture2D Row(params Color32[] colours)
-    {
-        var t = new Texture2D(colours.Length, 1) { FilterMode = FilterMode.Point };
-        for (var x = 0; x < colours.Length; x++) t.SetPixel(x, 0, colours[x]);
-        return t;
     }
 
     private void Pass(Texture2D source, Material material, int width, int height, Action<byte[]> check) => _gpu.Run(() =>

@@ -1,3 +1,5 @@
+using static Lumaron.TestSupport.TestPasses;
+
 namespace Lumaron.Engine.Tests.Render;
 
 /// <summary>
@@ -10,29 +12,6 @@ public class OneToOnePassTests
 {
     private readonly GpuFixture _gpu;
     public OneToOnePassTests(GpuFixture gpu) { _gpu = gpu; }
-
-    /// <summary>A target of per-pixel noise (odd sides, so no size lines up by luck).</summary>
-    private static RenderTarget Noise(int w, int h)
-    {
-        var rng = new Random(w * 31 + h);
-        var t = new Texture2D(w, h) { FilterMode = FilterMode.Point };
-        for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-                t.SetPixel(x, y, new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(128, 256)));
-        var rt = new RenderTarget(w, h);
-        Graphics.Blit(t, rt);
-        EngineObject.DestroyImmediate(t);
-        return rt;
-    }
-
-    private static byte[] Pass(RenderTarget source, Material material, int w, int h)
-    {
-        var rt = new RenderTarget(w, h);
-        Graphics.Blit(source, rt, material);
-        var pixels = rt.ReadPixels();
-        EngineObject.DestroyImmediate(rt);
-        return pixels;
-    }
 
     [GpuFact]
     public void SameSizeCopies_GiveTheBilinearPixels()

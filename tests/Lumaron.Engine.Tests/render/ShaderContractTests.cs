@@ -1,3 +1,5 @@
+using static Lumaron.TestSupport.TestPasses;
+
 namespace Lumaron.Engine.Tests.Render;
 
 /// <summary>The property contracts of the engine's own shaders, with real pixels.</summary>
@@ -12,13 +14,6 @@ public class ShaderContractTests
 
     private readonly GpuFixture _gpu;
     public ShaderContractTests(GpuFixture gpu) { _gpu = gpu; }
-
-    private static Texture2D Row(params Color32[] colours)
-    {
-        var t = new Texture2D(colours.Length, 1) { FilterMode = FilterMode.Point };
-        for (var x = 0; x < colours.Length; x++) t.SetPixel(x, 0, colours[x]);
-        return t;
-    }
 
     private void Pass(Texture2D source, Material material, int width, int height, Action<byte[]> check) => _gpu.Run(() =>
     {
