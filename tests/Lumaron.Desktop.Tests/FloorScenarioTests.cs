@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Lumaron.Desktop.Tests;
 
 /// <summary>The "FloorContent" scene on the whale folder, driven by scenario files through the real program.</summary>
@@ -15,11 +13,9 @@ public class FloorScenarioTests : IDisposable
     }
 
 
-    private sealed record Probe(string Name, bool Found, float[] Position, float[] Rotation, float[] Scale);
-
-    private sealed record Run(int ExitCode, string Summary, List<Probe> Probes, string Stderr)
+    private sealed record Run(int ExitCode, string Summary, List<ScenarioProbe> Probes, string Stderr)
     {
-        public Probe Nth(string name, int n) => Probes.Where(p => p.Name == name).ElementAt(n);
+        public ScenarioProbe Nth(string name, int n) => Probes.Where(p => p.Name == name).ElementAt(n);
     }
 
     /// <summary>Runs the program on the scenario with the scene started as a host would start it.</summary>
@@ -31,15 +27,7 @@ public class FloorScenarioTests : IDisposable
 
         var (exit, lines, stderr) = ProgramRun.Play(_dir, 120_000, "--device-profile", "default", "--scenario", ProgramRun.Scenario(scenario),
             "--scene", "FloorContent", "--assets", whale);
-        var probes = new List<Probe>();
-        foreach (var line in lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)))
-        {
-            using var doc = JsonDocument.Parse(line);
-            var r = doc.RootElement;
-            float[] V(string key) => r.TryGetProperty(key, out var v) ? v.EnumerateArray().Select(x => x.GetSingle()).ToArray() : null;
-            probes.Add(new Probe(r.GetProperty("probe").GetString(), r.GetProperty("found").GetBoolean(), V("position"), V("rotation"), V("scale")));
-        }
-        return new Run(exit, lines.Length > 0 ? lines[^1] : "", probes, stderr);
+        return new Run(exit, lines.Length > 0 ? lines[^1] : "", ScenarioProbe.All(lines), stderr);
     }
 
     private static void Near(float[] expected, float[] actual, float tolerance, string what)

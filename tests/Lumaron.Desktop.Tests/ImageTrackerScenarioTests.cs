@@ -52,9 +52,8 @@ public class ImageTrackerScenarioTests : IDisposable
         var (exit, stdout, stderr) = Play("gallery-wall.jsonl");
         Assert.True(exit == 0, stderr);
         Assert.Equal("1 passed, 0 failed", stdout[^1]);
-        var probes = stdout.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal))
-            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
-        float[] Pos(int i) => probes[i].GetProperty("position").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+        var probes = ScenarioProbe.All(stdout);
+        float[] Pos(int i) => probes[i].Position;
         var before = Pos(0);
         var root = Pos(1);
         Assert.True(root[2] - before[2] > 1f, $"the tap did not move the row ahead: {before[2]} → {root[2]}");

@@ -22,25 +22,21 @@ public class KiteScenarioTests : IDisposable
         return lines;
     }
 
-    private static List<JsonElement> Probes(string[] lines, string name) =>
-        lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)).Select(l => JsonDocument.Parse(l).RootElement)
-            .Where(e => e.GetProperty("probe").GetString() == name).ToList();
-
     [Fact]
     public void Save_over_the_sheet_writes_a_user_kite_of_its_drawing_and_a_kite_flies_it()
     {
         var lines = Play("kite-user-kite.jsonl");
 
         // The importer was up over the sheet and went away with the save.
-        var importer = Probes(lines, "KiteImporter");
-        Assert.True(importer[0].GetProperty("active").GetBoolean(), "no importer over the sheet");
-        Assert.True(importer[1].GetProperty("active").GetBoolean()); // still shrinking away
+        var importer = ScenarioProbe.Named(lines, "KiteImporter");
+        Assert.True(importer[0].Active, "no importer over the sheet");
+        Assert.True(importer[1].Active); // still shrinking away
         // The first kite carries it, flying again at the configured size.
-        var kite = Probes(lines, "Kite_0").Single();
-        Assert.True(kite.GetProperty("active").GetBoolean());
+        var kite = ScenarioProbe.Named(lines, "Kite_0").Single();
+        Assert.True(kite.Active);
         using var config = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "temp", "Kite", "config.json")));
         var size = config.RootElement.TryGetProperty("kiteSize", out var s) ? s.GetSingle() : 1f;
-        Assert.All(kite.GetProperty("scale").EnumerateArray(), x => Assert.Equal(size, x.GetSingle(), 3));
+        Assert.All(kite.Scale, x => Assert.Equal(size, x, 3));
 
         var file = Assert.Single(Directory.GetFiles(Path.Combine(_dir, "cache", "UserKites"), "Kite_UserCustom_*.png"));
         var png = ImageCodec.Decode(File.ReadAllBytes(file), out var w, out var h, out var error);

@@ -23,39 +23,31 @@ public class MuralScenarioTests : IDisposable
         return lines;
     }
 
-    private static List<JsonElement> Probes(string[] lines, string name) =>
-        lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)).Select(l => JsonDocument.Parse(l).RootElement)
-            .Where(e => e.GetProperty("probe").GetString() == name).ToList();
-
-    private static float[] Vec(JsonElement probe, string key) => probe.GetProperty(key).EnumerateArray().Select(x => x.GetSingle()).ToArray();
-
     [Fact]
     public void The_quad_scales_moves_along_the_wall_and_turns_in_it_under_the_fingers()
     {
         var lines = Play("mural-gestures.jsonl");
-        var frames = Probes(lines, "Frame");
-        var quads = Probes(lines, "Mural Quad");
+        var frames = ScenarioProbe.Named(lines, "Frame");
+        var quads = ScenarioProbe.Named(lines, "Mural Quad");
         // Spread from 120 to 200 px apart: 5/3 the size.
-        var before = Vec(frames[0], "scale");
-        var after = Vec(frames[1], "scale");
+        var before = frames[0].Scale;
+        var after = frames[1].Scale;
         Assert.Equal(before[0] * 5f / 3f, after[0], 3);
         Assert.Equal(after[0], after[1], 4);
         // Dragged right and down on the screen: right and down on the wall, still on it (1.8 m ahead).
-        var start = Vec(quads[0], "position");
-        var moved = Vec(quads[1], "position");
+        var start = quads[0].Position;
+        var moved = quads[1].Position;
         Assert.True(moved[0] > start[0] + 0.05f && moved[1] < start[1] - 0.05f, $"moved to [{string.Join(", ", moved)}]");
         Assert.Equal(start[2], moved[2], 3);
         // A quarter turn counter-clockwise on the screen turns it a quarter about the wall's normal.
-        var turned = Vec(quads[2], "rotation");
+        var turned = quads[2].Rotation;
         Assert.Equal(90f, turned[2], 1);
         Assert.Equal(0f, turned[0], 1);
         Assert.Equal(0f, turned[1], 1);
-        Assert.Equal(moved, Vec(quads[2], "position"));
+        Assert.Equal(moved, quads[2].Position);
     }
 
-    private static JsonElement Probe(string[] lines, string name) =>
-        lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)).Select(l => JsonDocument.Parse(l).RootElement)
-            .First(e => e.GetProperty("probe").GetString() == name);
+    private static ScenarioProbe Probe(string[] lines, string name) => ScenarioProbe.Named(lines, name).First();
 
     [Fact]
     public void The_shared_picture_is_the_framed_part_of_the_mural_without_perspective()
@@ -72,8 +64,7 @@ public class MuralScenarioTests : IDisposable
         // Where the quad was: the session starts at the phone's pose, 1.4 m up at (1.2, 0.3) in the
         // room, looking along the room's +x at the east wall; the quad lies on the wall, upright.
         var frame = Probe(lines, "Frame");
-        float[] V(string key) => frame.GetProperty(key).EnumerateArray().Select(x => x.GetSingle()).ToArray();
-        var (pos, rot, scale) = (V("position"), V("rotation"), V("scale"));
+        var (pos, rot, scale) = (frame.Position, frame.Rotation, frame.Scale);
         Assert.True(rot.All(r => MathF.Abs((r % 360 + 540) % 360 - 180) < 0.5f), $"the quad is turned: [{string.Join(", ", rot)}]");
         Assert.True(MathF.Abs(pos[2] - 1.8f) < 0.01f, $"the quad is not on the wall 1.8 m ahead: [{string.Join(", ", pos)}]");
         Assert.Equal(scale[0], scale[1], 3);
@@ -131,10 +122,10 @@ public class MuralScenarioTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "cache", "SaveImages"), "in the way");
         var lines = Play("mural-share-unwritable.jsonl");
         Assert.DoesNotContain(lines, l => l.Contains("LMHostBridgeShareLink"));
-        Assert.True(Probe(lines, "Step3").GetProperty("active").GetBoolean(), "the result is no longer shown");
-        Assert.True(Probe(lines, "Status").GetProperty("active").GetBoolean());
+        Assert.True(Probe(lines, "Step3").Active, "the result is no longer shown");
+        Assert.True(Probe(lines, "Status").Active);
         // The program runs on: Back still leads to the adjustable quad.
-        Assert.True(Probe(lines, "Step2").GetProperty("active").GetBoolean(), "Back did not lead to step 2");
+        Assert.True(Probe(lines, "Step2").Active, "Back did not lead to step 2");
         Assert.Equal("in the way", File.ReadAllText(Path.Combine(_dir, "cache", "SaveImages")));
     }
 

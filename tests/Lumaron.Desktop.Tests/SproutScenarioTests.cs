@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Lumaron.Desktop.Tests;
 
 /// <summary>The "Sprout" scene from its development folder, driven by a scenario through the real program.</summary>
@@ -22,11 +20,7 @@ public class SproutScenarioTests : IDisposable
         Assert.True(exit == 0, $"{(lines.Length > 0 ? lines[^1] : "")}\n{stderr}");
         Assert.Equal("2 passed, 0 failed", lines[^1]);
 
-        var children = lines.Where(l => l.StartsWith("{\"probe\":\"Circles\"", StringComparison.Ordinal)).Select(l =>
-        {
-            using var doc = JsonDocument.Parse(l);
-            return doc.RootElement.TryGetProperty("children", out var n) ? n.GetInt32() : 0;
-        }).ToList();
+        var children = ScenarioProbe.Named(lines, "Circles").Select(p => p.Children).ToList();
         Assert.Equal(2, children.Count);
         Assert.True(children[0] > 100, $"{children[0]} sprouts after five seconds");
         Assert.True(children[1] > 100, $"{children[1]} sprouts once the sofa is gone");

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Lumaron.Desktop.Tests;
 
 /// <summary>"VivixFace" on its development folder through the real program on both emulated platforms, screenshots read back.</summary>
@@ -15,23 +13,11 @@ public class VivixFaceScenarioTests : IDisposable
     }
 
 
-    private sealed record Probe(string Name, bool Found, bool Active, Vector3 Position, Vector3 Euler);
-
-    private (int exit, string summary, List<Probe> probes, string stderr) Play(string scenario, string platform)
+    private (int exit, string summary, List<ScenarioProbe> probes, string stderr) Play(string scenario, string platform)
     {
         var (exit, lines, stderr) = ProgramRun.Play(_dir, 180_000, "--platform", platform, "--device-profile", "default",
             "--scenario", ProgramRun.Scenario(scenario), "--scene", "VivixFace");
-        var probes = new List<Probe>();
-        foreach (var line in lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)))
-        {
-            using var doc = JsonDocument.Parse(line);
-            var r = doc.RootElement;
-            static Vector3 V(JsonElement r, string key) =>
-                r.TryGetProperty(key, out var v) ? new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle()) : Vector3.Zero;
-            probes.Add(new Probe(r.GetProperty("probe").GetString(), r.GetProperty("found").GetBoolean(),
-                r.TryGetProperty("active", out var act) && act.GetBoolean(), V(r, "position"), V(r, "rotation")));
-        }
-        return (exit, lines.Length > 0 ? lines[^1] : "", probes, stderr);
+        return (exit, lines.Length > 0 ? lines[^1] : "", ScenarioProbe.All(lines), stderr);
     }
 
     private (byte[] px, int w, int h) Shot(string name)
@@ -77,11 +63,13 @@ public class VivixFaceScenarioTests : IDisposable
     }
 
     /// <summary>Where the face is for the front camera in the default room, turned by <paramref name="yaw"/> from facing it.</summary>
-    private static (Vector3 position, Quaternion rotation) FaceOf(Probe camera, float yaw)
+    private static (Vector3 position, Quaternion rotation) FaceOf(ScenarioProbe camera, float yaw)
     {
-        var r = Quaternion.Euler(camera.Euler.x, camera.Euler.y, camera.Euler.z);
-        return (camera.Position + r * new Vector3(0f, -0.02f, 0.38f), r * Quaternion.Euler(0f, 180f - yaw, 0f));
+        var r = Quaternion.Euler(V(camera.Rotation));
+        return (V(camera.Position) + r * new Vector3(0f, -0.02f, 0.38f), r * Quaternion.Euler(0f, 180f - yaw, 0f));
     }
+
+    private static Vector3 V(float[] xyz) => new(xyz[0], xyz[1], xyz[2]);
 
     [Theory]
     [InlineData("android")]
@@ -92,7 +80,7 @@ public class VivixFaceScenarioTests : IDisposable
         Assert.True(run.exit == 0, $"{run.summary}\n{run.stderr}");
         Assert.Equal("2 passed, 0 failed", run.summary);
         var seen = new Dictionary<string, int>();
-        Probe P(string name)
+        ScenarioProbe P(string name)
         {
             var k = seen.GetValueOrDefault(name);
             seen[name] = k + 1;
@@ -101,12 +89,12 @@ public class VivixFaceScenarioTests : IDisposable
 
         // The face is found and the rig sits on it, turned as it is.
         var camera = P("AR Camera");
-        void OnFace(Probe rig, float yaw)
+        void OnFace(ScenarioProbe rig, float yaw)
         {
             var (position, rotation) = FaceOf(camera, yaw);
             Assert.True(rig.Found, "the rig is in the scene");
-            Assert.True((rig.Position - position).Magnitude < 2e-3f, $"rig at {rig.Position}, the face at {position}");
-            var angle = Quaternion.Angle(rotation, Quaternion.Euler(rig.Euler.x, rig.Euler.y, rig.Euler.z));
+            Assert.True((V(rig.Position) - position).Magnitude < 2e-3f, $"rig at {V(rig.Position)}, the face at {position}");
+            var angle = Quaternion.Angle(rotation, Quaternion.Euler(V(rig.Rotation)));
             Assert.True(angle < 0.5f, $"the rig is turned {angle}° from the face");
         }
         OnFace(P("VivixFaceRig"), 0f);
@@ -114,7 +102,7 @@ public class VivixFaceScenarioTests : IDisposable
         Assert.True(P("Horns").Active);             // avatar 10 does
         Assert.False(P("BobHair").Active);
         OnFace(P("VivixFaceRig"), 30f);             // turned with the face
-        Assert.Equal(10000f, P("VivixFaceRig").Position.x, 1);   // parked while the face is away
+        Assert.Equal(10000f, P("VivixFaceRig").Position[0], 1);   // parked while the face is away
         OnFace(P("VivixFaceRig"), 0f);              // and back on it
         Assert.True(P("BobHair").Active);           // Del, Del, 3: avatar 3
         Assert.False(P("Horns").Active);

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Lumaron.Desktop.Tests;
 
 /// <summary>"Vivix" on its development folder, driven by a scenario file through the real program, screenshots read back.</summary>
@@ -15,24 +13,14 @@ public class VivixScenarioTests : IDisposable
     }
 
 
-    private sealed record Probe(string Name, bool Found, float[] Position);
-
-    private (int exit, string summary, List<Probe> probes, string stderr) Play(string scenario)
+    private (int exit, string summary, List<ScenarioProbe> probes, string stderr) Play(string scenario)
     {
         var baseDir = AppContext.BaseDirectory;
         var vivix = Path.Combine(baseDir, "StreamingAssets", "temp", "Vivix");
         Assert.True(File.Exists(Path.Combine(vivix, "vivix.json")), $"the avatar folder is not in {vivix}");
         var (exit, lines, stderr) = ProgramRun.Play(_dir, 180_000, "--device-profile", "default", "--scenario", ProgramRun.Scenario(scenario),
             "--scene", "Vivix", "--assets", vivix);
-        var probes = new List<Probe>();
-        foreach (var line in lines.Where(l => l.StartsWith("{\"probe\"", StringComparison.Ordinal)))
-        {
-            using var doc = JsonDocument.Parse(line);
-            var r = doc.RootElement;
-            probes.Add(new Probe(r.GetProperty("probe").GetString(), r.GetProperty("found").GetBoolean(),
-                r.TryGetProperty("position", out var v) ? v.EnumerateArray().Select(x => x.GetSingle()).ToArray() : null));
-        }
-        return (exit, lines.Length > 0 ? lines[^1] : "", probes, stderr);
+        return (exit, lines.Length > 0 ? lines[^1] : "", ScenarioProbe.All(lines), stderr);
     }
 
     /// <summary>The screenshot's pixels (RGBA, rows bottom-first) and width.</summary>
@@ -68,7 +56,7 @@ public class VivixScenarioTests : IDisposable
         var run = Play("vivix-floor.jsonl");
         Assert.True(run.exit == 0, $"{run.summary}\n{run.stderr}");
         Assert.Equal("2 passed, 0 failed", run.summary);
-        Probe P(string name) => run.probes.First(p => p.Name == name);
+        ScenarioProbe P(string name) => run.probes.First(p => p.Name == name);
 
         // On the found floor (the session starts 1.4 m above it), 2 m ahead; the container 1 m up.
         var root = P("SceneRoot").Position;
