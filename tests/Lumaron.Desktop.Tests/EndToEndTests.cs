@@ -4,16 +4,9 @@ using System.Text;
 namespace Lumaron.Desktop.Tests;
 
 /// <summary>The real program, started as a process: the way a host, a script or CI uses it.</summary>
-public partial class EndToEndTests : IDisposable
+public partial class EndToEndTests : ScratchFolderTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"lumaron-e2e-{Guid.NewGuid():N}");
-
-    public EndToEndTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public EndToEndTests() : base("e2e") { }
 
     private sealed record Result(int ExitCode, string[] Stdout, string Stderr);
 

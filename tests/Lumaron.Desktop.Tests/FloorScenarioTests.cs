@@ -1,17 +1,9 @@
 namespace Lumaron.Desktop.Tests;
 
 /// <summary>The "FloorContent" scene on the whale folder, driven by scenario files through the real program.</summary>
-public class FloorScenarioTests : IDisposable
+public class FloorScenarioTests : ScratchFolderTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"lumaron-floor-{Guid.NewGuid():N}");
-
-    public FloorScenarioTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
+    public FloorScenarioTests() : base("floor") { }
 
     private sealed record Run(int ExitCode, string Summary, List<ScenarioProbe> Probes, string Stderr)
     {

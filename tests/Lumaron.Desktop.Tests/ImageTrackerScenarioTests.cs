@@ -1,17 +1,9 @@
 namespace Lumaron.Desktop.Tests;
 
 /// <summary>The image-tracking scenes driven by scenario files through the real program.</summary>
-public class ImageTrackerScenarioTests : IDisposable
+public class ImageTrackerScenarioTests : ScratchFolderTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"lumaron-tracker-{Guid.NewGuid():N}");
-
-    public ImageTrackerScenarioTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
+    public ImageTrackerScenarioTests() : base("tracker") { }
 
     private (int exitCode, string[] stdout, string stderr) Play(string scenario)
     {

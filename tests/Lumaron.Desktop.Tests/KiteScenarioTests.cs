@@ -3,17 +3,9 @@ using System.Text.Json;
 namespace Lumaron.Desktop.Tests;
 
 /// <summary>"Kite" through the real program: the phone over the printed sheet, Save pressed, the user kite on disk and in the sky.</summary>
-public class KiteScenarioTests : IDisposable
+public class KiteScenarioTests : ScratchFolderTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"lumaron-kite-{Guid.NewGuid():N}");
-
-    public KiteScenarioTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
+    public KiteScenarioTests() : base("kite") { }
 
     private string[] Play(string scenario)
     {

@@ -3,17 +3,9 @@ using System.Text.Json;
 namespace Lumaron.Desktop.Tests;
 
 /// <summary>"MuralCapture" through the real program: select the painted wall, capture, share, and look at the file.</summary>
-public class MuralScenarioTests : IDisposable
+public class MuralScenarioTests : ScratchFolderTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"lumaron-mural-{Guid.NewGuid():N}");
-
-    public MuralScenarioTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
+    public MuralScenarioTests() : base("mural") { }
 
     /// <summary>Runs the program on a scenario; the lines it printed on stdout, after checking it ended well.</summary>
     private string[] Play(string scenario)

@@ -35,3 +35,20 @@ internal static class ProgramRun
         return (p.ExitCode, stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries), stderr.Result);
     }
 }
+
+/// <summary>A test class whose every test gets a scratch folder of its own, deleted after it.</summary>
+public abstract class ScratchFolderTests : IDisposable
+{
+    protected readonly string _dir;
+
+    protected ScratchFolderTests(string name)
+    {
+        _dir = Path.Combine(Path.GetTempPath(), $"lumaron-{name}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+}

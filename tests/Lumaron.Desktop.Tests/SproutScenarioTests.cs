@@ -1,17 +1,9 @@
 namespace Lumaron.Desktop.Tests;
 
 /// <summary>The "Sprout" scene from its development folder, driven by a scenario through the real program.</summary>
-public class SproutScenarioTests : IDisposable
+public class SproutScenarioTests : ScratchFolderTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"lumaron-sprout-{Guid.NewGuid():N}");
-
-    public SproutScenarioTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
+    public SproutScenarioTests() : base("sprout") { }
 
     [Fact]
     public void Looking_at_the_floor_and_the_sofa_grows_sprouts_and_the_room_can_lose_the_sofa()

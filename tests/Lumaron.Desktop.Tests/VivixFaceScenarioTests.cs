@@ -1,17 +1,11 @@
+using static Lumaron.Desktop.Tests.Screenshots;
+
 namespace Lumaron.Desktop.Tests;
 
 /// <summary>"VivixFace" on its development folder through the real program on both emulated platforms, screenshots read back.</summary>
-public class VivixFaceScenarioTests : IDisposable
+public class VivixFaceScenarioTests : ScratchFolderTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"lumaron-vivixface-{Guid.NewGuid():N}");
-
-    public VivixFaceScenarioTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
+    public VivixFaceScenarioTests() : base("vivixface") { }
 
     private (int exit, string summary, List<ScenarioProbe> probes, string stderr) Play(string scenario, string platform)
     {
@@ -20,29 +14,7 @@ public class VivixFaceScenarioTests : IDisposable
         return (exit, lines.Length > 0 ? lines[^1] : "", ScenarioProbe.All(lines), stderr);
     }
 
-    private (byte[] px, int w, int h) Shot(string name)
-    {
-        var path = Path.Combine(_dir, name);
-        Assert.True(File.Exists(path), $"no screenshot {name}");
-        var px = ImageCodec.Decode(File.ReadAllBytes(path), out var w, out var h, out var error);
-        Assert.True(px != null, $"{name}: {error}");
-        return (px, w, h);
-    }
-
-    /// <summary>Mean colour of a box given from the picture's top-left.</summary>
-    private static Vector3 Mean((byte[] px, int w, int h) s, int x0, int top0, int x1, int top1)
-    {
-        double r = 0, g = 0, b = 0;
-        var n = 0;
-        for (var top = top0; top < top1; top++)
-        for (var x = x0; x < x1; x++)
-        {
-            var i = ((s.h - 1 - top) * s.w + x) * 4;
-            r += s.px[i]; g += s.px[i + 1]; b += s.px[i + 2];
-            n++;
-        }
-        return new Vector3((float)(r / n), (float)(g / n), (float)(b / n));
-    }
+    private (byte[] px, int w, int h) Shot(string name) => Screenshots.Read(_dir, name);
 
     /// <summary>Share of the box's pixels that glow: one channel bright and far from the others (neon, not grey).</summary>
     private static float Neon((byte[] px, int w, int h) s, int x0, int top0, int x1, int top1)

@@ -1,17 +1,11 @@
+using static Lumaron.Desktop.Tests.Screenshots;
+
 namespace Lumaron.Desktop.Tests;
 
 /// <summary>"Vivix" on its development folder, driven by a scenario file through the real program, screenshots read back.</summary>
-public class VivixScenarioTests : IDisposable
+public class VivixScenarioTests : ScratchFolderTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"lumaron-vivix-{Guid.NewGuid():N}");
-
-    public VivixScenarioTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
+    public VivixScenarioTests() : base("vivix") { }
 
     private (int exit, string summary, List<ScenarioProbe> probes, string stderr) Play(string scenario)
     {
@@ -23,30 +17,7 @@ public class VivixScenarioTests : IDisposable
         return (exit, lines.Length > 0 ? lines[^1] : "", ScenarioProbe.All(lines), stderr);
     }
 
-    /// <summary>The screenshot's pixels (RGBA, rows bottom-first) and width.</summary>
-    private (byte[] px, int w, int h) Shot(string name)
-    {
-        var path = Path.Combine(_dir, name);
-        Assert.True(File.Exists(path), $"no screenshot {name}");
-        var px = ImageCodec.Decode(File.ReadAllBytes(path), out var w, out var h, out var error);
-        Assert.True(px != null, $"{name}: {error}");
-        return (px, w, h);
-    }
-
-    /// <summary>Mean colour of a box given from the picture's top-left, as seen.</summary>
-    private static Vector3 Mean((byte[] px, int w, int h) s, int x0, int top0, int x1, int top1)
-    {
-        double r = 0, g = 0, b = 0;
-        var n = 0;
-        for (var top = top0; top < top1; top++)
-        for (var x = x0; x < x1; x++)
-        {
-            var i = ((s.h - 1 - top) * s.w + x) * 4;
-            r += s.px[i]; g += s.px[i + 1]; b += s.px[i + 2];
-            n++;
-        }
-        return new Vector3((float)(r / n), (float)(g / n), (float)(b / n));
-    }
+    private (byte[] px, int w, int h) Shot(string name) => Screenshots.Read(_dir, name);
 
     private static Vector3 Chroma(Vector3 c) => c / MathF.Max(1f, c.x + c.y + c.z);
 
