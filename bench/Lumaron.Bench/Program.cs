@@ -20,13 +20,14 @@ var all = new Dictionary<string, Action>
     ["mural"] = MuralBench.Run,
     ["vivix"] = VivixBench.Run,
     ["switch-soak"] = SwitchSoakBench.Run,
+    ["two-apps"] = TwoAppsBench.Run,
     ["forehead"] = ForeheadBench.Run,
     ["kite"] = KiteBench.Run,
     ["vivix-face"] = VivixFaceBench.RunAndroid,
     ["vivix-face-ios"] = VivixFaceBench.RunIos,
 };
 // The soak runs minutes: only when named.
-var selected = args.Length == 0 ? all.Keys.Where(k => k != "switch-soak").ToArray() : args;
+var selected = args.Length == 0 ? all.Keys.Where(k => k != "switch-soak" && k != "two-apps").ToArray() : args;
 foreach (var name in selected)
 {
     if (!all.TryGetValue(name, out var run)) { Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", all.Keys)}"); return 2; }

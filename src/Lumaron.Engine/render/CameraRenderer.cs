@@ -352,6 +352,25 @@ public sealed class CameraRenderer : ICameraRenderer
         return LastFrameDrawCalls - before;
     }
 
+    /// <summary>
+    /// Lets go of everything the last draw referred to: its engine, hooks, temporaries, background
+    /// and the instance batches keyed by material and mesh. A renderer kept for reuse across
+    /// engines (<see cref="OffscreenRenderer"/>'s per-thread pool) would otherwise keep an ended
+    /// engine's whole world reachable, textures' pixels included, until its next draw.
+    /// </summary>
+    internal void ReleaseReferences()
+    {
+        _engine = null;
+        _items.Clear();
+        _hooks.Clear();
+        _chain.Clear();
+        _temps.Clear();
+        _lastCameras.Clear();
+        _backgroundOverrides.Clear();
+        foreach (var b in _batches.Values) { b.Models.Clear(); b.Colours.Clear(); b.Drawn = false; _spareBatches.Push(b); }
+        _batches.Clear();
+    }
+
     private static ICameraBackgroundSource BackgroundSource(Camera camera)
     {
         foreach (var c in camera.Object.Components)

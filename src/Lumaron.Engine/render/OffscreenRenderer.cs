@@ -103,7 +103,7 @@ public static class OffscreenRenderer
         var free = _free ??= new Stack<CameraRenderer>();
         var renderer = free.Count > 0 ? free.Pop() : new CameraRenderer();
         try { return renderer.DrawCameraNow(camera, engine); }
-        finally { free.Push(renderer); }
+        finally { Return(free, renderer); }
     }
 
     private static int Draw(RenderTarget target, Color clear, Matrix4x4 view, Matrix4x4 projection, Action<CameraRenderer, Vector3> collect)
@@ -117,6 +117,13 @@ public static class OffscreenRenderer
         var free = _free ??= new Stack<CameraRenderer>();
         var renderer = free.Count > 0 ? free.Pop() : new CameraRenderer();
         try { return renderer.DrawOffscreen(target, clear, view, projection, collect); }
-        finally { free.Push(renderer); }
+        finally { Return(free, renderer); }
+    }
+
+    // The pool outlives engines (it is the thread's): a renderer goes back holding nothing of the draw it made.
+    private static void Return(Stack<CameraRenderer> free, CameraRenderer renderer)
+    {
+        renderer.ReleaseReferences();
+        free.Push(renderer);
     }
 }

@@ -6,12 +6,12 @@ namespace Lumaron.Engine.Tests.Render;
 [Collection(GpuCollection.Name)]
 public class InstancingPixelTests
 {
-    private const string Name = "Test/Instanced";
+    internal const string Name = "Test/Instanced";
 
     private readonly GpuFixture _gpu;
     public InstancingPixelTests(GpuFixture gpu) { _gpu = gpu; }
 
-    private static void Register() => ShaderLibrary.RegisterSource(Name, @"
+    internal static void Register() => ShaderLibrary.RegisterSource(Name, @"
 #ifdef VERTEX
 in vec3 vertexPosition;
 in mat4 instanceModel;
