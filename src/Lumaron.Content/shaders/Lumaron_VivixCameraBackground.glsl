@@ -8,6 +8,9 @@
 // again) and dimmed to _BackgroundIntensity; the light, times _gain, multiplies the untoned picture;
 // then the frame glow in _frameColor, one of five effects (_Effect 1..5, strength _EffectIntensity),
 // grain and gamma.
+// Variants (besides the light counts): NO_EFFECT leaves out the five effects (for _Effect outside
+// 1..5), DEPTH_ONLY or FLOOR_ONLY the way of finding the room point that is not used (for _HasDepth 1
+// or 0); the rasteriser would run the branches not taken as well.
 // With the identity display matrix each pixel reads its own texel of the same-size feed, so the
 // feed is sampled nearest (bilinear filtering of a whole screen is a large part of a software
 // rasteriser's frame); the colour split's offset reads then land on whole texels.
@@ -82,7 +85,10 @@ bool roomPoint(vec2 s, out vec3 world)
     vec2 ndc = s * 2.0 - 1.0;
     vec3 dir = vec3((ndc.x + _RayParams.x) * _RayParams.z, (ndc.y + _RayParams.y) * _RayParams.w, 1.0);
     vec3 eye = _InverseView[3].xyz;
+#ifndef FLOOR_ONLY
+#ifndef DEPTH_ONLY
     if (_HasDepth > 0.5)
+#endif
     {
         vec4 d = texture(_EnvironmentDepth, s);
         float metres = (d.r * 255.0 * 256.0 + d.g * 255.0) / 1000.0;
@@ -90,12 +96,15 @@ bool roomPoint(vec2 s, out vec3 world)
         world = (_InverseView * vec4(dir * metres, 1.0)).xyz;
         return true;
     }
+#endif
+#ifndef DEPTH_ONLY
     vec3 w = mat3(_InverseView) * dir;
     if (abs(w.y) < 1e-5) return false;
     float t = (_FloorHeight - eye.y) / w.y;
     if (t <= 0.0) return false;
     world = eye + w * t;
     return true;
+#endif
 }
 
 float hash(vec2 p)
@@ -110,14 +119,16 @@ vec3 camera(vec2 s) { return texture(_MainTex, (_DisplayMatrix * vec4(s, 0.0, 1.
 void main()
 {
     vec2 s = fragTexCoord;
+    vec3 cam = camera(s);
+#ifndef NO_EFFECT
     int effect = int(_Effect + 0.5);
     float ei = clamp(_EffectIntensity, 0.0, 1.0);
-    vec3 cam = camera(s);
     if (effect == 5)
     {
         vec2 off = vec2(0.006 * ei, 0.0);
         cam = vec3(camera(s + off).r, cam.g, camera(s - off).b);
     }
+#endif
 
     vec3 toned = (cam - 0.5) * (0.5 + _Contrast) + 0.5;
     float luma = dot(toned, vec3(0.299, 0.587, 0.114));
@@ -126,7 +137,9 @@ void main()
     vec3 light = vec3(0.0);
     vec3 world;
     if (roomPoint(s, world)) light = lightAt(world);
+#ifndef NO_EFFECT
     if (effect == 2) light *= 1.0 + ei * (0.5 + 0.5 * sin(_Time.y * 6.0));
+#endif
     light /= 1.0 + 0.35 * light; // several lights together saturate softly instead of clipping to a flat colour
 
     // The room keeps its own colours under the light: the light multiplies the untoned picture.
@@ -135,9 +148,11 @@ void main()
     vec2 ndc = abs(s * 2.0 - 1.0);
     col += _frameColor.rgb * _frameBrightness * smoothstep(0.8, 1.0, max(ndc.x, ndc.y)) * 0.6;
 
+#ifndef NO_EFFECT
     if (effect == 1) col *= 1.0 - ei * 0.45 * (0.5 + 0.5 * sin(s.y * _PixelSize.y * 3.14159));
     else if (effect == 3) { float levels = mix(24.0, 3.0, ei); col = floor(col * levels + 0.5) / levels; }
     else if (effect == 4) col = mix(col, vec3(1.0) - col, ei);
+#endif
 
     col += _grain * (hash(s * 1024.0 + fract(_Time.y) * 97.0) - 0.5);
     col = pow(max(col, vec3(0.0)), vec3(1.0 / max(_gamma, 0.01)));

@@ -126,10 +126,10 @@ public class VivixLightingController : Behaviour, IResourceUser
     {
         if (_controller == null || !_controller.IsAlive) return;
         AnimateLights(_controller.AnimFrameIndex, Time.SinceStart);
-        WriteParameters(_androidBackgroundMaterial);
-        WriteParameters(_iOSBackgroundMaterial);
-        WriteParameters(_environmentMaterial);
-        WriteParameters(_planeMaterial);
+        WriteParameters(_androidBackgroundMaterial, background: true);
+        WriteParameters(_iOSBackgroundMaterial, background: true);
+        WriteParameters(_environmentMaterial, background: false);
+        WriteParameters(_planeMaterial, background: false);
     }
 
     private void BuildLights(int index)
@@ -161,29 +161,59 @@ public class VivixLightingController : Behaviour, IResourceUser
         }
     }
 
-    // Per shader: its variants for up to two, up to four and up to six lights.
-    private readonly Dictionary<string, string[]> _lightVariants = new();
+    // Variant names by base shader and the words chosen (a bit each), made once.
+    private readonly Dictionary<(string shader, int words), string> _variants = new();
 
-    /// <summary>
-    /// The variant of the relighting shader that adds up only the light slots this many lights use
-    /// (the others are black): the same pixels, for less work over the whole screen and the surfaces.
-    /// </summary>
-    private string LightCountVariant(string current, int lights)
+    private const int WordTwoLights = 1, WordFourLights = 2, WordNoEffect = 4, WordDepthOnly = 8, WordFloorOnly = 16, WordNoTint = 32;
+    private static readonly (int bit, string word)[] VariantWords =
+    {
+        (WordTwoLights, "TWO_LIGHTS"), (WordFourLights, "FOUR_LIGHTS"), (WordNoEffect, "NO_EFFECT"),
+        (WordDepthOnly, "DEPTH_ONLY"), (WordFloorOnly, "FLOOR_ONLY"), (WordNoTint, "NO_TINT"),
+    };
+
+    private static int LightWords(int lights) => lights <= 2 ? WordTwoLights : lights <= 4 ? WordFourLights : 0;
+
+    /// <summary>Whether the effect selector picks none of the five effects (the shader rounds it as here).</summary>
+    private static bool NoEffect(float effect) => (int)(effect + 0.5f) is < 1 or > 5;
+
+    private static int BackgroundWords(int lights, float effect, bool hasDepth) =>
+        LightWords(lights) | (NoEffect(effect) ? WordNoEffect : 0) | (hasDepth ? WordDepthOnly : WordFloorOnly);
+
+    private static int SurfaceWords(int lights, float surfaceTint) => LightWords(lights) | (surfaceTint == 0f ? WordNoTint : 0);
+
+    private static string VariantOf(string shaderName, int words)
+    {
+        var list = new List<string>();
+        foreach (var (bit, word) in VariantWords)
+            if ((words & bit) != 0) list.Add(word);
+        return list.Count == 0 ? shaderName : ShaderLibrary.VariantName(shaderName, list.ToArray());
+    }
+
+    private string CachedVariant(string current, int words)
     {
         var split = current.IndexOf(ShaderLibrary.VariantSeparator);
         var name = split > 0 ? current[..split] : current;
-        if (!_lightVariants.TryGetValue(name, out var names))
-            _lightVariants[name] = names = new[] { LightCountVariantFor(name, 2), LightCountVariantFor(name, 4), name };
-        return names[lights <= 2 ? 0 : lights <= 4 ? 1 : 2];
+        if (!_variants.TryGetValue((name, words), out var variant)) _variants[(name, words)] = variant = VariantOf(name, words);
+        return variant;
     }
 
     /// <summary>The name of the variant of a relighting shader for this many lights.</summary>
-    public static string LightCountVariantFor(string shaderName, int lights) =>
-        lights <= 2 ? ShaderLibrary.VariantName(shaderName, "TWO_LIGHTS")
-        : lights <= 4 ? ShaderLibrary.VariantName(shaderName, "FOUR_LIGHTS")
-        : shaderName;
+    public static string LightCountVariantFor(string shaderName, int lights) => VariantOf(shaderName, LightWords(lights));
 
-    private void WriteParameters(Material material)
+    /// <summary>
+    /// The variant of the relit camera background that leaves out what these settings never reach:
+    /// the light slots beyond <paramref name="lights"/> (black), the effects when the selector picks
+    /// none, and the way of finding the room point that is not used. The same pixels for less work
+    /// over the whole screen (the software rasteriser runs the branches not taken too).
+    /// </summary>
+    public static string BackgroundVariantFor(string shaderName, int lights, float effect, bool hasDepth) =>
+        VariantOf(shaderName, BackgroundWords(lights, effect, hasDepth));
+
+    /// <summary>The variant of the relit surfaces: the light slots in use, and no grid where the tint is 0 (the environment's meshes).</summary>
+    public static string SurfaceVariantFor(string shaderName, int lights, float surfaceTint) =>
+        VariantOf(shaderName, SurfaceWords(lights, surfaceTint));
+
+    private void WriteParameters(Material material, bool background)
     {
         if (material == null || !material.IsAlive) return;
         var container = _controller.VivixContainer;
@@ -205,7 +235,6 @@ public class VivixLightingController : Behaviour, IResourceUser
         // Lights of an avatar with fewer lights than the last one must not linger in the shaders.
         for (var i = _lights.Count; i < MaxShaderLights; i++) material.SetVector("_sphereLight" + i + "Color", Vector4.Zero);
         material.SetFloat("_LightCount", _lights.Count);
-        material.ShaderName = LightCountVariant(material.ShaderName, _lights.Count);
 
         material.SetFloat("_frameBrightness", k * _frameBrightness + _flicker * Rng.Value);
         material.SetColor("_frameColor", _frameColor);
@@ -236,6 +265,9 @@ public class VivixLightingController : Behaviour, IResourceUser
         // has one, otherwise the floor the avatar stands on.
         material.SetTexture("_EnvironmentDepth", depth);
         material.SetFloat("_HasDepth", depth != null ? 1f : 0f);
+        material.ShaderName = CachedVariant(material.ShaderName, background
+            ? BackgroundWords(_lights.Count, _effect, depth != null)
+            : SurfaceWords(_lights.Count, material.Floats.TryGetValue("_SurfaceTint", out var tint) ? tint : 1f));
         var root = t.Parent;
         material.SetFloat("_FloorHeight", root != null ? root.Position.y : t.Position.y);
     }
