@@ -146,6 +146,21 @@ public partial class LMBaseController : Behaviour, IResourceUser
         return "";
     }
 
+    /// <summary>
+    /// Fills what the host left empty with a scene's development fallbacks: its own scene name, the
+    /// streaming-assets folder joined with <paramref name="assetPath"/>, the configuration text
+    /// <paramref name="configJson"/>, and failing that the assets root's "config.json".
+    /// </summary>
+    protected void DevelopmentSceneParams(string sceneName, string assetPath, string configJson)
+    {
+        if (string.IsNullOrEmpty(sceneParams.sceneName)) sceneParams.sceneName = sceneName;
+        if (string.IsNullOrEmpty(sceneParams.assetsRoot))
+            sceneParams.assetsRoot = Path.Combine(Application.StreamingAssetsPath, assetPath ?? "");
+        if (string.IsNullOrEmpty(sceneParams.configJson)) sceneParams.configJson = configJson;
+        if (string.IsNullOrEmpty(sceneParams.configJson))
+            sceneParams.configJson = ReadJson(Path.Combine(sceneParams.assetsRoot, "config.json"));
+    }
+
     /// <summary>Creates or replaces the file with the text as UTF-8 (no byte-order mark).</summary>
     public static void WriteJson(string path, string json)
     {

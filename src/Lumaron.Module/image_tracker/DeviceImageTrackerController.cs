@@ -30,12 +30,7 @@ public class DeviceImageTrackerController : LMImageTrackerController
     public override void InitSceneParams()
     {
         base.InitSceneParams();
-        if (string.IsNullOrEmpty(sceneParams.sceneName)) sceneParams.sceneName = "DeviceImageTracker";
-        if (string.IsNullOrEmpty(sceneParams.assetsRoot))
-            sceneParams.assetsRoot = Path.Combine(Application.StreamingAssetsPath, testAssetPath);
-        if (string.IsNullOrEmpty(sceneParams.configJson)) sceneParams.configJson = testConfigJson;
-        if (string.IsNullOrEmpty(sceneParams.configJson))
-            sceneParams.configJson = ReadJson(Path.Combine(sceneParams.assetsRoot, "config.json"));
+        DevelopmentSceneParams("DeviceImageTracker", testAssetPath, testConfigJson);
     }
 
     protected override void OnCreated()

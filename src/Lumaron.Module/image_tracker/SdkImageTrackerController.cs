@@ -27,12 +27,7 @@ public class SdkImageTrackerController : LMImageTrackerController
     public override void InitSceneParams()
     {
         base.InitSceneParams();
-        if (string.IsNullOrEmpty(sceneParams.sceneName)) sceneParams.sceneName = "SdkImageTracker";
-        if (string.IsNullOrEmpty(sceneParams.assetsRoot))
-            sceneParams.assetsRoot = Path.Combine(Application.StreamingAssetsPath, testAssetPath);
-        if (string.IsNullOrEmpty(sceneParams.configJson)) sceneParams.configJson = testConfigJson;
-        if (string.IsNullOrEmpty(sceneParams.configJson))
-            sceneParams.configJson = ReadJson(Path.Combine(sceneParams.assetsRoot, "config.json"));
+        DevelopmentSceneParams("SdkImageTracker", testAssetPath, testConfigJson);
     }
 
     protected override void OnCreated()

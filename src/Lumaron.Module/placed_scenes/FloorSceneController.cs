@@ -59,12 +59,7 @@ public abstract class FloorSceneController : LMSceneController
     public override void InitSceneParams()
     {
         base.InitSceneParams();
-        if (string.IsNullOrEmpty(sceneParams.sceneName)) sceneParams.sceneName = "FloorContent";
-        if (string.IsNullOrEmpty(sceneParams.assetsRoot))
-            sceneParams.assetsRoot = Path.Combine(Application.StreamingAssetsPath, testAssetPath);
-        if (string.IsNullOrEmpty(sceneParams.configJson)) sceneParams.configJson = testConfigJson;
-        if (string.IsNullOrEmpty(sceneParams.configJson))
-            sceneParams.configJson = ReadJson(Path.Combine(sceneParams.assetsRoot, "config.json"));
+        DevelopmentSceneParams("FloorContent", testAssetPath, testConfigJson);
         sceneParams.qrcode = false;
     }
 

@@ -33,12 +33,8 @@ public class LMBundlerTest : LMSceneController
     public override void InitSceneParams()
     {
         base.InitSceneParams();
-        if (string.IsNullOrEmpty(sceneParams.sceneName)) sceneParams.sceneName = "LMBundlerTest";
         // Started without the host's folder, the scene falls back to its development folder.
-        if (string.IsNullOrEmpty(sceneParams.assetsRoot))
-            sceneParams.assetsRoot = Path.Combine(Application.StreamingAssetsPath, testAssetPath);
-        if (string.IsNullOrEmpty(sceneParams.configJson))
-            sceneParams.configJson = ReadJson(Path.Combine(sceneParams.assetsRoot, "config.json"));
+        DevelopmentSceneParams("LMBundlerTest", testAssetPath, "");
         sceneParams.qrcode = false;
     }
 

@@ -138,4 +138,50 @@ public class BaseControllerTests
         Assert.Empty(probe.bundleAssets);
         Assert.True(probe.ImageAssetsLoaded() && probe.VideoAssetsLoaded() && probe.BundleAssetsLoaded());
     }
+
+    /// <summary>A scene with development fallbacks, as the floor scenes and the image trackers have.</summary>
+    private sealed class DevelopmentController : ProbeController
+    {
+        public string assetPath = "", configJson = "";
+
+        public override void InitSceneParams()
+        {
+            base.InitSceneParams();
+            DevelopmentSceneParams("Dev", assetPath, configJson);
+        }
+    }
+
+    [Fact]
+    public void DevelopmentFallbacksFillOnlyWhatTheHostLeftEmpty_TheConfigurationTextBeforeTheFolderFile()
+    {
+        var dir = Directory.CreateTempSubdirectory("lumaron-dev");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "config.json"), "{\"file\":1}");
+            var cases = new (string load, string assetPath, string configJson, (string name, string root, string config) expected)[]
+            {
+                ("", "temp/Dev", "", ("Dev", Path.Combine("/sa", "temp/Dev"), "")),           // no file there
+                ("", dir.FullName, "", ("Dev", dir.FullName, "{\"file\":1}")),                // the folder's config.json
+                ("", dir.FullName, "{\"text\":1}", ("Dev", dir.FullName, "{\"text\":1}")), // the text wins over the file
+                ("{\"sceneName\":\"Host\",\"assetsRoot\":\"/host\",\"configJson\":\"{}\"}", dir.FullName, "{\"text\":1}", ("Host", "/host", "{}")),
+                ("{\"sceneName\":\"Host\",\"assetsRoot\":\"\"}", dir.FullName, "", ("Host", dir.FullName, "{\"file\":1}")),
+            };
+            foreach (var (load, assetPath, configJson, expected) in cases)
+            {
+                using var engine = new EngineRuntime();
+                engine.Application.StreamingAssetsPath = "/sa";
+                engine.Scenes.AddToBuild("Dev", _ =>
+                {
+                    var c = new SceneObject("Root").AddComponent<DevelopmentController>();
+                    (c.assetPath, c.configJson) = (assetPath, configJson);
+                    if (load != "") c.sceneParams = Json.FromJson<SceneParams>(load);
+                });
+                engine.Scenes.LoadScene(0);
+                engine.Step();
+                var p = engine.Scenes.FindFirst<DevelopmentController>().sceneParams;
+                Assert.Equal(expected, (p.sceneName, p.assetsRoot, p.configJson));
+            }
+        }
+        finally { dir.Delete(true); }
+    }
 }
