@@ -64,9 +64,13 @@ public sealed class Shader
     /// <summary>The compile or link log when building the program failed; null otherwise.</summary>
     public string Error { get; private set; }
 
-    internal Shader(string name, string source, string origin)
+    /// <summary>The files pulled in by "#include", in order: source string n of compiler logs is the n-th.</summary>
+    public IReadOnlyList<string> IncludedFiles { get; }
+
+    internal Shader(string name, string source, string origin, IReadOnlyList<string> includedFiles = null)
     {
         Name = name;
+        IncludedFiles = includedFiles ?? Array.Empty<string>();
         Source = WithStandardVertexStage(source ?? "");
         Origin = origin;
         Uniforms = ParseUniforms(Source);
@@ -166,13 +170,17 @@ public sealed class Shader
         GlApi.GetShaderiv(id, GlApi.CompileStatus, out var ok);
         if (ok == 0)
         {
-            error = $"shader '{Name}' failed to compile ({stage} stage, {Origin}): {GlApi.ShaderLog(id)}";
+            error = $"shader '{Name}' failed to compile ({stage} stage, {Origin}{SourceStrings()}): {GlApi.ShaderLog(id)}";
             GlApi.DeleteShader(id);
             return 0;
         }
         error = null;
         return id;
     }
+
+    // Which file each source string number of a compiler log is.
+    private string SourceStrings() => IncludedFiles.Count == 0 ? ""
+        : "; source 0 is the shader's file, " + string.Join(", ", IncludedFiles.Select((f, i) => $"{i + 1} is {f}"));
 
     /// <summary>
     /// The text compiled for one stage: the version and the stage's define, then the file with its

@@ -31,6 +31,13 @@ namespace Lumaron.Engine.Render;
 /// Variants: "Lumaron/Layer#A#B" is the source of "Lumaron/Layer" compiled with <c>A</c> and <c>B</c>
 /// defined (<see cref="VariantName"/>), so one file can leave out per material what that material never
 /// uses: a software rasteriser runs both sides of a branch, even one on a uniform.
+///
+/// Includes: a line <c>#include "Lumaron_Common.glsli"</c> is replaced by that file's text, found where
+/// shaders are found (registered in code with <see cref="RegisterInclude"/>, embedded, then the search
+/// directories). The ".glsli" ending keeps shared code from being taken for a shader of its own. A file is
+/// pulled in once per shader (a second include of it is left out); a loop, a missing file or a malformed
+/// include line logs one line and leaves the shader missing. Compiler logs keep the lines of each file:
+/// an included file is source string n (messages read "n:line(column)"), listed in <see cref="Shader.Error"/>.
 /// </summary>
 public static class ShaderLibrary
 {
@@ -40,6 +47,7 @@ public static class ShaderLibrary
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Shader> Cache = new();
     private static readonly Dictionary<string, string> Registered = new();
+    private static readonly Dictionary<string, string> RegisteredIncludes = new();
     private static readonly HashSet<string> Missing = new();
     private static readonly List<string> Directories = new() { Path.Combine(AppContext.BaseDirectory, "shaders") };
 
@@ -78,6 +86,30 @@ public static class ShaderLibrary
         }
     }
 
+    /// <summary>The ending of a file that shaders include and that is no shader of its own.</summary>
+    public const string IncludeExtension = ".glsli";
+
+    /// <summary>
+    /// Defines or replaces an included file from source text (tests, tools); every shader that includes
+    /// it, and their variants, is built again on next use.
+    /// </summary>
+    public static void RegisterInclude(string fileName, string source)
+    {
+        if (!IsIncludeFileName(fileName))
+            throw new ArgumentException($"'{fileName}' is not an include file name (a plain name ending in {IncludeExtension})", nameof(fileName));
+        lock (Gate)
+        {
+            RegisteredIncludes[fileName] = source ?? "";
+            foreach (var key in Cache.Where(kv => kv.Value.IncludedFiles.Contains(fileName)).Select(kv => kv.Key).ToList())
+                Cache.Remove(key);
+            Missing.Clear();
+        }
+    }
+
+    private static bool IsIncludeFileName(string fileName) =>
+        !string.IsNullOrEmpty(fileName) && fileName.EndsWith(IncludeExtension, StringComparison.Ordinal)
+        && fileName.Length > IncludeExtension.Length && fileName.IndexOfAny(new[] { '/', '\\' }) < 0 && !fileName.StartsWith('.');
+
     /// <summary>File name of a shader: "Lumaron/Blit" → "Lumaron_Blit.glsl".</summary>
     public static string FileNameFor(string name) => name.Replace('/', '_').Replace('\\', '_') + ".glsl";
 
@@ -98,6 +130,7 @@ public static class ShaderLibrary
     {
         if (string.IsNullOrEmpty(name)) return null;
         string[] dirs;
+        string registered;
         lock (Gate)
         {
             if (Cache.TryGetValue(name, out var cached)) return cached;
@@ -106,18 +139,14 @@ public static class ShaderLibrary
         if (split > 0) return FindVariant(name, name[..split], name[(split + 1)..].Split(VariantSeparator));
         lock (Gate)
         {
-            if (Registered.TryGetValue(name, out var src))
-                return Cache[name] = new Shader(name, src, "registered");
             if (Missing.Contains(name)) return null;
+            Registered.TryGetValue(name, out registered);
             dirs = Directories.ToArray();
         }
+        if (registered != null) return Built(name, registered, "registered");
 
-        var embedded = EmbeddedSource(name, out var origin);
-        if (embedded != null)
-        {
-            var shader = new Shader(name, embedded, origin);
-            lock (Gate) return Cache.TryGetValue(name, out var raced) ? raced : Cache[name] = shader;
-        }
+        var embedded = EmbeddedSource(FileNameFor(name), out var origin);
+        if (embedded != null) return Built(name, embedded, origin);
 
         foreach (var dir in dirs)
         {
@@ -130,13 +159,96 @@ public static class ShaderLibrary
                 Log.Error($"shader '{name}' cannot be read from {path}: {ex.Message}");
                 continue;
             }
-            var shader = new Shader(name, text, path);
-            lock (Gate) return Cache.TryGetValue(name, out var raced) ? raced : Cache[name] = shader;
+            return Built(name, text, path);
         }
 
+        MissingOnce(name, $"shader '{name}' not found: no {FileNameFor(name)} in {string.Join(", ", dirs)}");
+        return null;
+    }
+
+    // A shader from its file's text with its includes pulled in, cached; null (logged once) when an include fails.
+    private static Shader Built(string name, string text, string origin)
+    {
+        var files = new List<string>();
+        var expanded = new System.Text.StringBuilder();
+        var error = Expand(text, origin, 0, new List<string>(), files, expanded);
+        if (error != null)
+        {
+            MissingOnce(name, $"shader '{name}' ({origin}): {error}");
+            return null;
+        }
+        var shader = new Shader(name, files.Count == 0 ? text : expanded.ToString(), origin, files);
+        lock (Gate) return Cache.TryGetValue(name, out var raced) ? raced : Cache[name] = shader;
+    }
+
+    private static void MissingOnce(string name, string message)
+    {
         bool first;
         lock (Gate) first = Missing.Add(name);
-        if (first) Log.Error($"shader '{name}' not found: no {FileNameFor(name)} in {string.Join(", ", dirs)}");
+        if (first) Log.Error(message);
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex IncludeDirective =
+        new(@"^[ \t]*#[ \t]*include\b", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    private static readonly System.Text.RegularExpressions.Regex IncludeLine =
+        new(@"^[ \t]*#[ \t]*include[ \t]+""([^""]*)""[ \t]*(?://.*)?$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    // Appends text with each include line replaced by the file (between #line directives that keep both
+    // files' numbering); files lists the included files, source string n being files[n - 1]. Returns the
+    // reason it failed, or null.
+    private static string Expand(string text, string from, int sourceNumber, List<string> stack,
+        List<string> files, System.Text.StringBuilder output)
+    {
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].TrimEnd('\r');
+            if (i > 0) output.Append('\n');
+            if (!IncludeDirective.IsMatch(line)) { output.Append(lines[i]); continue; }
+            var match = IncludeLine.Match(line);
+            var file = match.Success ? match.Groups[1].Value : null;
+            if (file == null || !IsIncludeFileName(file))
+                return $"line {i + 1} of {from}: malformed include (expected #include \"Name{IncludeExtension}\"): {line.Trim()}";
+            if (stack.Contains(file))
+                return $"include loop: {string.Join(" → ", stack.Append(file))}";
+            if (files.Contains(file)) { output.Append("// (already included) ").Append(file); continue; }
+            var included = IncludeSource(file, out var origin);
+            if (included == null)
+                return $"include \"{file}\" (line {i + 1} of {from}) not found where shaders are looked up";
+            files.Add(file);
+            var number = files.Count;
+            output.Append("#line 1 ").Append(number).Append('\n');
+            stack.Add(file);
+            var error = Expand(included, origin, number, stack, files, output);
+            stack.RemoveAt(stack.Count - 1);
+            if (error != null) return error;
+            output.Append('\n').Append("#line ").Append(i + 2).Append(' ').Append(sourceNumber);
+        }
+        return null;
+    }
+
+    // An included file's text, looked up where shaders are.
+    private static string IncludeSource(string fileName, out string origin)
+    {
+        string[] dirs;
+        lock (Gate)
+        {
+            if (RegisteredIncludes.TryGetValue(fileName, out var registered)) { origin = "registered " + fileName; return registered; }
+            dirs = Directories.ToArray();
+        }
+        var embedded = EmbeddedSource(fileName, out origin);
+        if (embedded != null) return embedded;
+        foreach (var dir in dirs)
+        {
+            var path = Path.Combine(dir, fileName);
+            if (!File.Exists(path)) continue;
+            try { origin = path; return File.ReadAllText(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"shader include {path} cannot be read: {ex.Message}");
+            }
+        }
+        origin = null;
         return null;
     }
 
@@ -150,15 +262,13 @@ public static class ShaderLibrary
         {
             if (!System.Text.RegularExpressions.Regex.IsMatch(d, "^[A-Za-z_][A-Za-z0-9_]*$"))
             {
-                bool first;
-                lock (Gate) first = Missing.Add(name);
-                if (first) Log.Error($"shader '{name}': '{d}' is not a preprocessor name");
+                MissingOnce(name, $"shader '{name}': '{d}' is not a preprocessor name");
                 return null;
             }
             prefix.Append("#define ").Append(d).Append(" 1\n");
         }
         prefix.Append("#line 1\n");
-        var shader = new Shader(name, prefix + source.Source, source.Origin);
+        var shader = new Shader(name, prefix + source.Source, source.Origin, source.IncludedFiles);
         lock (Gate) return Cache.TryGetValue(name, out var raced) ? raced : Cache[name] = shader;
     }
 
@@ -167,9 +277,9 @@ public static class ShaderLibrary
 
     // The engine's assembly first, then every other loaded one (a layer's assembly is loaded once
     // its code runs, and only its code asks for its shaders).
-    private static string EmbeddedSource(string name, out string origin)
+    private static string EmbeddedSource(string fileName, out string origin)
     {
-        var resource = EmbeddedPrefix + FileNameFor(name);
+        var resource = EmbeddedPrefix + fileName;
         var own = typeof(ShaderLibrary).Assembly;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies().OrderBy(a => a == own ? 0 : 1))
         {
