@@ -10,7 +10,9 @@
 // grain and gamma.
 // Variants (besides the light counts): NO_EFFECT leaves out the five effects (for _Effect outside
 // 1..5), DEPTH_ONLY or FLOOR_ONLY the way of finding the room point that is not used (for _HasDepth 1
-// or 0); the rasteriser would run the branches not taken as well.
+// or 0); the rasteriser would run the branches not taken as well. NO_GAMMA (for _gamma 1) leaves
+// out the power, which the rasteriser works out as exp2(log2): that changes a value by at most a
+// rounding step, about 1 pixel channel in a million by 1.
 // With the identity display matrix each pixel reads its own texel of the same-size feed, so the
 // feed is sampled nearest (bilinear filtering of a whole screen is a large part of a software
 // rasteriser's frame); the colour split's offset reads then land on whole texels.
@@ -155,7 +157,11 @@ void main()
 #endif
 
     col += _grain * (hash(s * 1024.0 + fract(_Time.y) * 97.0) - 0.5);
+#ifdef NO_GAMMA
+    col = max(col, vec3(0.0));
+#else
     col = pow(max(col, vec3(0.0)), vec3(1.0 / max(_gamma, 0.01)));
+#endif
     finalColor = vec4(col, 1.0);
 }
 #endif

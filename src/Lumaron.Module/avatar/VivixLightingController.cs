@@ -164,11 +164,11 @@ public class VivixLightingController : Behaviour, IResourceUser
     // Variant names by base shader and the words chosen (a bit each), made once.
     private readonly Dictionary<(string shader, int words), string> _variants = new();
 
-    private const int WordTwoLights = 1, WordFourLights = 2, WordNoEffect = 4, WordDepthOnly = 8, WordFloorOnly = 16, WordNoTint = 32;
+    private const int WordTwoLights = 1, WordFourLights = 2, WordNoEffect = 4, WordDepthOnly = 8, WordFloorOnly = 16, WordNoTint = 32, WordNoGamma = 64;
     private static readonly (int bit, string word)[] VariantWords =
     {
         (WordTwoLights, "TWO_LIGHTS"), (WordFourLights, "FOUR_LIGHTS"), (WordNoEffect, "NO_EFFECT"),
-        (WordDepthOnly, "DEPTH_ONLY"), (WordFloorOnly, "FLOOR_ONLY"), (WordNoTint, "NO_TINT"),
+        (WordDepthOnly, "DEPTH_ONLY"), (WordFloorOnly, "FLOOR_ONLY"), (WordNoTint, "NO_TINT"), (WordNoGamma, "NO_GAMMA"),
     };
 
     private static int LightWords(int lights) => lights <= 2 ? WordTwoLights : lights <= 4 ? WordFourLights : 0;
@@ -176,8 +176,8 @@ public class VivixLightingController : Behaviour, IResourceUser
     /// <summary>Whether the effect selector picks none of the five effects (the shader rounds it as here).</summary>
     private static bool NoEffect(float effect) => (int)(effect + 0.5f) is < 1 or > 5;
 
-    private static int BackgroundWords(int lights, float effect, bool hasDepth) =>
-        LightWords(lights) | (NoEffect(effect) ? WordNoEffect : 0) | (hasDepth ? WordDepthOnly : WordFloorOnly);
+    private static int BackgroundWords(int lights, float effect, bool hasDepth, float gamma) =>
+        LightWords(lights) | (NoEffect(effect) ? WordNoEffect : 0) | (hasDepth ? WordDepthOnly : WordFloorOnly) | (gamma == 1f ? WordNoGamma : 0);
 
     private static int SurfaceWords(int lights, float surfaceTint) => LightWords(lights) | (surfaceTint == 0f ? WordNoTint : 0);
 
@@ -203,11 +203,12 @@ public class VivixLightingController : Behaviour, IResourceUser
     /// <summary>
     /// The variant of the relit camera background that leaves out what these settings never reach:
     /// the light slots beyond <paramref name="lights"/> (black), the effects when the selector picks
-    /// none, and the way of finding the room point that is not used. The same pixels for less work
-    /// over the whole screen (the software rasteriser runs the branches not taken too).
+    /// none, and the way of finding the room point that is not used: the same pixels for less work
+    /// over the whole screen (the software rasteriser runs the branches not taken too). At gamma 1
+    /// also the power, whose exp2(log2) moves about one channel in a million by 1.
     /// </summary>
-    public static string BackgroundVariantFor(string shaderName, int lights, float effect, bool hasDepth) =>
-        VariantOf(shaderName, BackgroundWords(lights, effect, hasDepth));
+    public static string BackgroundVariantFor(string shaderName, int lights, float effect, bool hasDepth, float gamma) =>
+        VariantOf(shaderName, BackgroundWords(lights, effect, hasDepth, gamma));
 
     /// <summary>The variant of the relit surfaces: the light slots in use, and no grid where the tint is 0 (the environment's meshes).</summary>
     public static string SurfaceVariantFor(string shaderName, int lights, float surfaceTint) =>
@@ -266,7 +267,7 @@ public class VivixLightingController : Behaviour, IResourceUser
         material.SetTexture("_EnvironmentDepth", depth);
         material.SetFloat("_HasDepth", depth != null ? 1f : 0f);
         material.ShaderName = CachedVariant(material.ShaderName, background
-            ? BackgroundWords(_lights.Count, _effect, depth != null)
+            ? BackgroundWords(_lights.Count, _effect, depth != null, _gamma)
             : SurfaceWords(_lights.Count, material.Floats.TryGetValue("_SurfaceTint", out var tint) ? tint : 1f));
         var root = t.Parent;
         material.SetFloat("_FloorHeight", root != null ? root.Position.y : t.Position.y);

@@ -88,9 +88,10 @@ public class VivixLightCountVariantTests
             for (var x = 0; x < 24; x++)
                 depth.SetPixel(x, y, x < 12 ? new Color32(1200 >> 8, 1200 & 255, 0, 255) : new Color32(0, 0, 0, 255));
 
-            byte[] Background(string shader, float effect, bool hasDepth)
+            byte[] Background(string shader, float effect, bool hasDepth, float gamma = 2.2f)
             {
                 var m = Lit(shader, 3);
+                m.SetFloat("_gamma", gamma);
                 m.SetFloat("_Effect", effect);
                 m.SetFloat("_EffectIntensity", 0.8f);
                 m.SetVector("_PixelSize", new Vector4(24, 16, 0, 0));
@@ -105,12 +106,22 @@ public class VivixLightCountVariantTests
                 foreach (var effect in new[] { -1f, 0f, 0.4f, 1f, 2f, 3f, 4f, 4.6f, 5.4f, 6f })
                 {
                     var whole = Background(BackgroundShader, effect, hasDepth);
-                    var variant = VivixLightingController.BackgroundVariantFor(BackgroundShader, 3, effect, hasDepth);
+                    var variant = VivixLightingController.BackgroundVariantFor(BackgroundShader, 3, effect, hasDepth, gamma: 2.2f);
                     Assert.True(whole.AsSpan().SequenceEqual(Background(variant, effect, hasDepth)), $"effect {effect}, depth {hasDepth}: {variant}");
                     // The effects 1..5 do change the picture, so a variant without them would have shown.
                     var picksOne = effect is >= 0.5f and < 5.5f;
                     Assert.True(picksOne != whole.AsSpan().SequenceEqual(plain), $"effect {effect}, depth {hasDepth}");
                 }
+            }
+            // At gamma 1 the power is left out: its exp2(log2) may move a channel by one rounding step, no more.
+            foreach (var (effect, hasDepth) in new[] { (0f, false), (0f, true), (5f, true) })
+            {
+                var variant = VivixLightingController.BackgroundVariantFor(BackgroundShader, 3, effect, hasDepth, gamma: 1f);
+                Assert.Contains("#NO_GAMMA", variant);
+                var whole = Background(BackgroundShader, effect, hasDepth, gamma: 1f);
+                var cheap = Background(variant, effect, hasDepth, gamma: 1f);
+                for (var i = 0; i < whole.Length; i++) Assert.True(Math.Abs(whole[i] - cheap[i]) <= 1, $"byte {i}: {whole[i]} against {cheap[i]}");
+                Assert.NotEqual(whole, Background(BackgroundShader, effect, hasDepth, gamma: 2.2f));
             }
             // The depth picture is read: with it the lit floor moves.
             Assert.NotEqual(Background(BackgroundShader, 0f, false), Background(BackgroundShader, 0f, true));
