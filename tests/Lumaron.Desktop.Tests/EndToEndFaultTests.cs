@@ -172,19 +172,7 @@ public partial class EndToEndTests
 
     private Process StartInteractive(StringBuilder stderr, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8,
-            WorkingDirectory = _dir,
-        };
-        psi.ArgumentList.Add(ProgramDll);
-        foreach (var a in new[] { "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") }.Concat(args))
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
+        var p = Process.Start(ProgramRun.StartInfo(_dir, stdin: true, args))!;
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
         p.BeginErrorReadLine();
         return p;
@@ -227,7 +215,7 @@ public partial class EndToEndTests
     public async Task AClosedStandardOutputEndsTheRunAsFailedAndSaysWhy()
     {
         var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _dir };
-        var program = string.Join(" ", new[] { "dotnet", ProgramDll, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") }
+        var program = string.Join(" ", new[] { "dotnet", ProgramRun.Dll, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") }
             .Concat(Stdio).Select(a => "'" + a + "'"));
         psi.ArgumentList.Add("-c");
         // A pipe whose reader opens it and goes away at once; the first event comes a second later.

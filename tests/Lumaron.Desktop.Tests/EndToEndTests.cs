@@ -10,32 +10,9 @@ public partial class EndToEndTests : ScratchFolderTests
 
     private sealed record Result(int ExitCode, string[] Stdout, string Stderr);
 
-    /// <summary>The built program next to the tests (the test project references it).</summary>
-    private static string ProgramDll
-    {
-        get
-        {
-            var dll = Path.Combine(AppContext.BaseDirectory, "lumaron.dll");
-            Assert.True(File.Exists(dll) && File.Exists(Path.Combine(AppContext.BaseDirectory, "lumaron.runtimeconfig.json")),
-                $"lumaron.dll and its runtimeconfig are not in {AppContext.BaseDirectory}");
-            return dll;
-        }
-    }
-
     private Result Run(string stdin, Action<ProcessStartInfo> configure, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8,
-            WorkingDirectory = _dir,
-        };
-        psi.ArgumentList.Add(ProgramDll);
-        foreach (var a in new[] { "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") }.Concat(args))
-            psi.ArgumentList.Add(a);
+        var psi = ProgramRun.StartInfo(_dir, stdin: true, args);
         configure?.Invoke(psi);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -12,19 +12,38 @@ internal static class ProgramRun
 {
     public static string Scenario(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "scenarios", name);
 
-    /// <summary>Runs lumaron with <paramref name="args"/> after the folder options; the lines it printed on stdout, and stderr whole.</summary>
-    public static (int exit, string[] stdout, string stderr) Play(string dir, int timeoutMs, params string[] args)
+    /// <summary>The built program next to the tests (the test project references it).</summary>
+    public static string Dll
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "lumaron.dll");
-        Assert.True(File.Exists(dll), $"lumaron.dll is not in {AppContext.BaseDirectory}");
+        get
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "lumaron.dll");
+            Assert.True(File.Exists(dll) && File.Exists(Path.Combine(AppContext.BaseDirectory, "lumaron.runtimeconfig.json")),
+                $"lumaron.dll and its runtimeconfig are not in {AppContext.BaseDirectory}");
+            return dll;
+        }
+    }
+
+    /// <summary>
+    /// The program started in <paramref name="dir"/> with its data and cache folders there, then
+    /// <paramref name="args"/>; stdout (UTF-8) and stderr are piped, and stdin when <paramref name="stdin"/>.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string dir, bool stdin, IEnumerable<string> args)
+    {
         var psi = new ProcessStartInfo("dotnet")
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8, WorkingDirectory = dir,
+            RedirectStandardInput = stdin, RedirectStandardOutput = true, RedirectStandardError = true,
+            UseShellExecute = false, StandardOutputEncoding = Encoding.UTF8, WorkingDirectory = dir,
         };
-        foreach (var a in new[] { dll, "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache"), "--headless" }.Concat(args))
+        foreach (var a in new[] { Dll, "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache") }.Concat(args))
             psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    /// <summary>Runs lumaron headless with <paramref name="args"/> after the folder options; the lines it printed on stdout, and stderr whole.</summary>
+    public static (int exit, string[] stdout, string stderr) Play(string dir, int timeoutMs, params string[] args)
+    {
+        using var p = Process.Start(StartInfo(dir, stdin: false, new[] { "--headless" }.Concat(args)))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs))
