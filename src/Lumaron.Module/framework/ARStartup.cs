@@ -15,6 +15,17 @@ public static class ARStartup
     public const string ErrorOther = "AR could not be started on this device.";
 
     /// <summary>
+    /// The loaded scenes' AR session (null when there is none), switched off: the scene finds it at
+    /// creation and the start-up switches it on once AR may be used.
+    /// </summary>
+    public static ARSession FindSessionSwitchedOff()
+    {
+        var session = EngineRuntime.Current.Scenes.FindFirst<ARSession>();
+        if (session != null) session.Enabled = false;
+        return session;
+    }
+
+    /// <summary>
     /// Full form. <paramref name="onReady"/> runs once the start-up has succeeded (the caller sets its
     /// flag there, then runs its ready action). In the editor it only waits half a second.
     /// </summary>

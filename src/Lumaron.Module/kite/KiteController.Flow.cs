@@ -61,8 +61,7 @@ public partial class KiteController
         DeclareAssets();
 
         var scenes = EngineRuntime.Current.Scenes;
-        arSession = scenes.FindFirst<ARSession>();
-        if (arSession != null) arSession.Enabled = false;
+        arSession = ARStartup.FindSessionSwitchedOff();
         arSessionOrigin = scenes.FindFirst<ARSessionOrigin>();
         arPlaneManager = arSessionOrigin != null ? arSessionOrigin.GetComponent<ARPlaneManager>() : null;
         arCameraManager = scenes.FindFirst<ARCameraManager>();

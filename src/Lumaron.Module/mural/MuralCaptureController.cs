@@ -44,8 +44,7 @@ public class MuralCaptureController : LMBaseController
         foreach (var id in ImageIds) ImageAssetInit(id, AssetPath(id));
 
         var scenes = EngineRuntime.Current.Scenes;
-        arSession = scenes.FindFirst<ARSession>();
-        if (arSession != null) arSession.Enabled = false;
+        arSession = ARStartup.FindSessionSwitchedOff();
         arSessionOrigin = scenes.FindFirst<ARSessionOrigin>();
         arCameraManager = scenes.FindFirst<ARCameraManager>();
     }

@@ -79,8 +79,7 @@ public class CorvaleShowController : LMBaseController
         FindVideoRenderers();
 
         var scenes = EngineRuntime.Current.Scenes;
-        arSession = scenes.FindFirst<ARSession>();
-        if (arSession != null) arSession.Enabled = false;
+        arSession = ARStartup.FindSessionSwitchedOff();
         arSessionOrigin = scenes.FindFirst<ARSessionOrigin>();
         arPlaneManager = arSessionOrigin?.GetComponent<ARPlaneManager>();
         if (arPlaneManager != null) arPlaneManager.PlanesChanged += ArPlaneManagerOnPlanesChanged;

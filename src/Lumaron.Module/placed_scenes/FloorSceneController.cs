@@ -49,8 +49,7 @@ public abstract class FloorSceneController : LMSceneController
         ImageAssetInit("FloorCircle", floorCircleImagePath);
 
         var scenes = EngineRuntime.Current.Scenes;
-        arSession = scenes.FindFirst<ARSession>();
-        if (arSession != null) arSession.Enabled = false;
+        arSession = ARStartup.FindSessionSwitchedOff();
         arSessionOrigin = scenes.FindFirst<ARSessionOrigin>();
         arPlaneManager = arSessionOrigin != null ? arSessionOrigin.GetComponent<ARPlaneManager>() : null;
         arCameraManager = scenes.FindFirst<ARCameraManager>();

@@ -80,8 +80,7 @@ public class GreyholmeKnightController : LMBaseController
         ImageAssetInit("image-id-0", arFloorCircleImagePath);
 
         var scenes = EngineRuntime.Current.Scenes;
-        arSession = scenes.FindFirst<ARSession>();
-        if (arSession != null) arSession.Enabled = false;
+        arSession = ARStartup.FindSessionSwitchedOff();
         arSessionOrigin = scenes.FindFirst<ARSessionOrigin>();
         arPlaneManager = arSessionOrigin != null ? arSessionOrigin.GetComponent<ARPlaneManager>() : null;
         if (arPlaneManager != null) arPlaneManager.PlanesChanged += ArPlaneManagerOnPlanesChanged;

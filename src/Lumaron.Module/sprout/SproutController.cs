@@ -78,8 +78,7 @@ public partial class SproutController : LMBaseController
         }
 
         var scenes = EngineRuntime.Current.Scenes;
-        arSession = scenes.FindFirst<ARSession>();
-        if (arSession != null) arSession.Enabled = false;
+        arSession = ARStartup.FindSessionSwitchedOff();
         arSessionOrigin = scenes.FindFirst<ARSessionOrigin>();
         arPlaneManager = arSessionOrigin != null ? arSessionOrigin.GetComponent<ARPlaneManager>() : null;
         arMeshManager = scenes.FindAll<ARMeshManager>().FirstOrDefault();

@@ -30,9 +30,7 @@ public class TestingVideoRecording : LMBaseController
     {
         base.OnCreated();
         var scenes = EngineRuntime.Current.Scenes;
-        // The start-up switches the session on once AR is known to work.
-        arSession = scenes.FindFirst<ARSession>();
-        if (arSession != null) arSession.Enabled = false;
+        arSession = ARStartup.FindSessionSwitchedOff();
         arCameraManager = scenes.FindFirst<ARCameraManager>();
     }
 
