@@ -26,22 +26,6 @@ uniform float _HasDepth = 0.0;
 uniform float _FloorHeight = -1.25;
 uniform vec4 _RayParams = vec4(0.0, 0.0, 1.0, 1.0);
 uniform mat4 _InverseView = mat4(1.0);
-uniform mat4 _VivixTransform = mat4(1.0);
-uniform vec4 _sphereLight0 = vec4(0.0);
-uniform vec4 _sphereLight1 = vec4(0.0);
-uniform vec4 _sphereLight2 = vec4(0.0);
-uniform vec4 _sphereLight3 = vec4(0.0);
-uniform vec4 _sphereLight4 = vec4(0.0);
-uniform vec4 _sphereLight5 = vec4(0.0);
-uniform vec4 _sphereLight0Color = vec4(0.0);
-uniform vec4 _sphereLight1Color = vec4(0.0);
-uniform vec4 _sphereLight2Color = vec4(0.0);
-uniform vec4 _sphereLight3Color = vec4(0.0);
-uniform vec4 _sphereLight4Color = vec4(0.0);
-uniform vec4 _sphereLight5Color = vec4(0.0);
-uniform float _LightRange = 30.0;
-uniform float _LightIntensity = 1.6;
-uniform float _Roughness = 0.5;
 uniform float _gain = 0.0;
 uniform float _gamma = 1.0;
 uniform float _grain = 0.0;
@@ -56,30 +40,7 @@ uniform vec4 _PixelSize = vec4(1.0, 1.0, 0.0, 0.0);
 uniform vec4 _Time;
 out vec4 finalColor;
 
-vec3 sphere(vec3 p, vec4 light, vec4 colour)
-{
-    // Inverse-square falloff past d0, faded out by 4 d0 so a light's reach ends.
-    float d0 = max(light.w, 0.35) * _LightRange;
-    float x = length(p - light.xyz) / d0;
-    float w = clamp(1.0 - 0.25 * x, 0.0, 1.0);
-    return colour.rgb * _LightIntensity * w * w / (1.0 + x * x * (0.5 + _Roughness));
-}
-
-vec3 lightAt(vec3 world)
-{
-    vec3 p = (_VivixTransform * vec4(world, 1.0)).xyz;
-    // The variants TWO_LIGHTS and FOUR_LIGHTS leave out the slots beyond (black when that few lights shine).
-    vec3 sum = sphere(p, _sphereLight0, _sphereLight0Color) + sphere(p, _sphereLight1, _sphereLight1Color);
-#ifndef TWO_LIGHTS
-    sum = sum + sphere(p, _sphereLight2, _sphereLight2Color);
-    sum = sum + sphere(p, _sphereLight3, _sphereLight3Color);
-#ifndef FOUR_LIGHTS
-    sum = sum + sphere(p, _sphereLight4, _sphereLight4Color);
-    sum = sum + sphere(p, _sphereLight5, _sphereLight5Color);
-#endif
-#endif
-    return sum;
-}
+#include "Lumaron_VivixLights.glsli"
 
 // The room point seen at display position s, or false when nothing is known there.
 bool roomPoint(vec2 s, out vec3 world)
