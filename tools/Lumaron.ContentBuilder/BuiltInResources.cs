@@ -1,4 +1,5 @@
 using SkiaSharp;
+using static Lumaron.ContentBuilder.Drawing;
 
 namespace Lumaron.ContentBuilder;
 
@@ -8,11 +9,11 @@ public static class BuiltInResources
     public static void Write(string dir, IProgress progress)
     {
         Directory.CreateDirectory(dir);
-        Save(Path.Combine(dir, "watermark.png"), Watermark());
+        SavePngAndDispose(Path.Combine(dir, "watermark.png"), Watermark());
         progress.Step("lumaron/watermark.png");
-        Save(Path.Combine(dir, "ar-image-target-spinner.png"), Spinner());
+        SavePngAndDispose(Path.Combine(dir, "ar-image-target-spinner.png"), Spinner());
         progress.Step("lumaron/ar-image-target-spinner.png");
-        Save(Path.Combine(dir, "ar-floor-circle.png"), FloorCircle());
+        SavePngAndDispose(Path.Combine(dir, "ar-floor-circle.png"), FloorCircle());
         progress.Step("lumaron/ar-floor-circle.png");
     }
 
@@ -81,11 +82,4 @@ public static class BuiltInResources
         return SKTypeface.Default;
     }
 
-    private static void Save(string path, SKBitmap bmp)
-    {
-        using (bmp)
-        using (var data = bmp.Encode(SKEncodedImageFormat.Png, 100))
-        using (var f = File.Create(path))
-            data.SaveTo(f);
-    }
 }

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using static Lumaron.ContentBuilder.Drawing;
 using ZXing.QrCode.Internal;
 
 namespace Lumaron.ContentBuilder;
@@ -22,7 +23,7 @@ public static class EnvironmentPictures
                      ("kite-sheet.png", KiteSheet), ("qr-poster.png", QrPoster), ("mural-wall.png", MuralWall),
                  })
         {
-            Save(Path.Combine(dir, name), make());
+            SavePngAndDispose(Path.Combine(dir, name), make());
             progress.Step($"environments/pictures/{name}");
         }
     }
@@ -33,7 +34,7 @@ public static class EnvironmentPictures
     public static SKBitmap Whale()
     {
         const int w = 960, h = 640;
-        var (bmp, canvas) = Canvas(w, h);
+        var (bmp, canvas) = Canvas(w, h, SKColors.White);
         using (canvas)
         {
             using (var sky = Vertical(0, h * 0.3f, new SKColor(0xF6, 0xE7, 0xC1), new SKColor(0xE9, 0xA8, 0x6B))) canvas.DrawRect(0, 0, w, h, sky);
@@ -96,7 +97,7 @@ public static class EnvironmentPictures
     public static SKBitmap Lighthouse()
     {
         const int w = 640, h = 800;
-        var (bmp, canvas) = Canvas(w, h);
+        var (bmp, canvas) = Canvas(w, h, SKColors.White);
         using (canvas)
         {
             using (var sky = Vertical(0, h * 0.7f, new SKColor(0x2B, 0x1B, 0x4E), new SKColor(0xF2, 0x8C, 0x38))) canvas.DrawRect(0, 0, w, h, sky);
@@ -149,7 +150,7 @@ public static class EnvironmentPictures
     public static SKBitmap Fox()
     {
         const int s = 768;
-        var (bmp, canvas) = Canvas(s, s);
+        var (bmp, canvas) = Canvas(s, s, SKColors.White);
         using (canvas)
         {
             Fill(canvas, new SKRect(0, 0, s, s), new SKColor(0x0F, 0x5E, 0x5C));
@@ -189,7 +190,7 @@ public static class EnvironmentPictures
         const int w = 600, h = 800, quiet = 2, foot = 40;
         var modules = code.Width + 2 * quiet;
         var cell = w / modules;
-        var (bmp, canvas) = Canvas(w, h);
+        var (bmp, canvas) = Canvas(w, h, SKColors.White);
         using (canvas)
         {
             var blue = new SKColor(0x1F, 0x6F, 0xB4);
@@ -212,7 +213,7 @@ public static class EnvironmentPictures
     public static SKBitmap MuralWall()
     {
         const int w = 1600, h = 832;
-        var (bmp, canvas) = Canvas(w, h);
+        var (bmp, canvas) = Canvas(w, h, SKColors.White);
         using (canvas)
         {
             using (var sky = Vertical(0, h * 0.6f, new SKColor(0x8E, 0xC9, 0xE8), new SKColor(0xF6, 0xD8, 0xA8))) canvas.DrawRect(0, 0, w, h, sky);
@@ -282,47 +283,16 @@ public static class EnvironmentPictures
 
     // --- drawing helpers ----------------------------------------------------------------------
 
-    private static (SKBitmap, SKCanvas) Canvas(int w, int h)
-    {
-        var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        var canvas = new SKCanvas(bmp);
-        canvas.Clear(SKColors.White);
-        return (bmp, canvas);
-    }
-
-    private static SKPaint Solid(SKColor c) => new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Fill };
-
-    private static SKPaint Stroke(SKColor c, float width) =>
-        new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
-
     private static SKPaint Vertical(float y0, float y1, SKColor top, SKColor bottom) => new()
     {
         IsAntialias = true,
         Shader = SKShader.CreateLinearGradient(new SKPoint(0, y0), new SKPoint(0, y1), new[] { top, bottom }, SKShaderTileMode.Clamp),
     };
 
-    private static void Fill(SKCanvas canvas, SKRect r, SKColor c)
-    {
-        using var paint = Solid(c);
-        canvas.DrawRect(r, paint);
-    }
-
-    private static void Fill(SKCanvas canvas, SKPath path, SKColor c)
-    {
-        using var paint = Solid(c);
-        canvas.DrawPath(path, paint);
-    }
-
     private static void FillPolygon(SKCanvas canvas, SKColor c, params (float x, float y)[] points)
     {
         using var path = Polygon(points);
         Fill(canvas, path, c);
-    }
-
-    private static void Disc(SKCanvas canvas, float x, float y, float r, SKColor c)
-    {
-        using var paint = Solid(c);
-        canvas.DrawCircle(x, y, r, paint);
     }
 
     private static SKPath Polygon(params (float x, float y)[] points)
@@ -345,11 +315,4 @@ public static class EnvironmentPictures
         return p;
     }
 
-    private static void Save(string path, SKBitmap bmp)
-    {
-        using (bmp)
-        using (var data = bmp.Encode(SKEncodedImageFormat.Png, 100))
-        using (var f = File.Create(path))
-            data.SaveTo(f);
-    }
 }

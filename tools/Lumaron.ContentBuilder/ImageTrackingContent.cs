@@ -1,4 +1,5 @@
 using SkiaSharp;
+using static Lumaron.ContentBuilder.Drawing;
 
 namespace Lumaron.ContentBuilder;
 
@@ -240,13 +241,6 @@ public static class ImageTrackingContent
             using var bird = new SKPaint { IsAntialias = true, Color = new SKColor(0xf4, 0xe2, 0xb8) };
             canvas.DrawCircle(s * (0.2f + 0.6f * t), s * 0.22f, 12, bird);
         }, ClipRate);
-    }
-
-    private static void SavePng(string path, SKBitmap bmp)
-    {
-        using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
-        using var f = File.Create(path);
-        data.SaveTo(f);
     }
 
     private static void SaveJpeg(string path, SKBitmap bmp)

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using static Lumaron.ContentBuilder.Drawing;
 
 namespace Lumaron.ContentBuilder;
 
@@ -38,14 +39,14 @@ public static class KiteContent
         for (var i = 0; i < KiteCount; i++)
         {
             var name = KiteId(i);
-            Save(Path.Combine(kites, name + ".png"), KitePicture(i));
+            SavePngAndDispose(Path.Combine(kites, name + ".png"), KitePicture(i));
             progress.Step($"temp/{FolderName}/kites/{name}.png");
         }
-        Save(Path.Combine(dir, SheetId + ".png"), Sheet());
-        Save(Path.Combine(dir, SheetId + "_Mask.png"), SheetMask());
+        SavePngAndDispose(Path.Combine(dir, SheetId + ".png"), Sheet());
+        SavePngAndDispose(Path.Combine(dir, SheetId + "_Mask.png"), SheetMask());
         progress.Step($"temp/{FolderName}/{SheetId}.png + mask");
-        Save(Path.Combine(dir, "importer_panel.png"), ImporterPanel());
-        Save(Path.Combine(dir, "importer_save.png"), SaveButton());
+        SavePngAndDispose(Path.Combine(dir, "importer_panel.png"), ImporterPanel());
+        SavePngAndDispose(Path.Combine(dir, "importer_save.png"), SaveButton());
         progress.Step($"temp/{FolderName}/importer pictures");
         File.WriteAllText(Path.Combine(dir, "config.json"), Config());
         progress.Step($"temp/{FolderName}/config.json");
@@ -438,31 +439,6 @@ public static class KiteContent
     private static SKTypeface Typeface(bool bold) =>
         SKTypeface.FromFile(bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf") ?? SKTypeface.Default;
 
-    private static (SKBitmap, SKCanvas) Canvas(int w, int h, SKColor background)
-    {
-        var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        var canvas = new SKCanvas(bmp);
-        canvas.Clear(background);
-        return (bmp, canvas);
-    }
-
-    private static SKPaint Solid(SKColor c) => new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Fill };
-
-    private static SKPaint Stroke(SKColor c, float width) =>
-        new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
-
-    private static void Fill(SKCanvas canvas, SKRect r, SKColor c)
-    {
-        using var paint = Solid(c);
-        canvas.DrawRect(r, paint);
-    }
-
-    private static void Fill(SKCanvas canvas, SKPath path, SKColor c)
-    {
-        using var paint = Solid(c);
-        canvas.DrawPath(path, paint);
-    }
-
     private static void FillPolygon(SKCanvas canvas, SKColor c, params SKPoint[] points)
     {
         using var path = Polygon(points);
@@ -474,12 +450,6 @@ public static class KiteContent
         var p = new SKPath();
         p.AddPoly(points, close: true);
         return p;
-    }
-
-    private static void Disc(SKCanvas canvas, float x, float y, float r, SKColor c)
-    {
-        using var paint = Solid(c);
-        canvas.DrawCircle(x, y, r, paint);
     }
 
     private static void Star(SKCanvas canvas, float x, float y, float r, SKColor c)
@@ -494,10 +464,4 @@ public static class KiteContent
         FillPolygon(canvas, c, points);
     }
 
-    private static void Save(string path, SKBitmap bmp)
-    {
-        using (bmp)
-        using (var data = bmp.Encode(SKEncodedImageFormat.Png, 100))
-            File.WriteAllBytes(path, data.ToArray());
-    }
 }

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using static Lumaron.ContentBuilder.Drawing;
 
 namespace Lumaron.ContentBuilder;
 
@@ -24,7 +25,7 @@ public static class MuralCaptureContent
         foreach (var (name, make) in Pictures())
         {
             using var bmp = make();
-            Save(Path.Combine(assets, name + ".png"), bmp);
+            SavePng(Path.Combine(assets, name + ".png"), bmp);
             progress.Step($"temp/{FolderName}/assets/{name}.png");
         }
         File.WriteAllText(Path.Combine(dir, "config.json"), Config);
@@ -49,7 +50,7 @@ public static class MuralCaptureContent
     private static SKBitmap Pill(string text, SKColor colour, bool arrow)
     {
         const int w = 360, h = 112;
-        var (bmp, canvas) = Canvas(w, h);
+        var (bmp, canvas) = Canvas(w, h, SKColors.Transparent);
         using (canvas)
         {
             using (var shadow = Solid(new SKColor(0, 0, 0, 70))) canvas.DrawRoundRect(new SKRect(4, 8, w - 4, h - 2), 50, 50, shadow);
@@ -87,7 +88,7 @@ public static class MuralCaptureContent
     private static SKBitmap RoundIcon(Action<SKCanvas, float> draw)
     {
         const int s = 112;
-        var (bmp, canvas) = Canvas(s, s);
+        var (bmp, canvas) = Canvas(s, s, SKColors.Transparent);
         using (canvas)
         {
             using (var fill = Solid(Card)) canvas.DrawCircle(s / 2f, s / 2f, s / 2f - 4, fill);
@@ -128,7 +129,7 @@ public static class MuralCaptureContent
     private static SKBitmap Capture()
     {
         const int s = 168;
-        var (bmp, canvas) = Canvas(s, s);
+        var (bmp, canvas) = Canvas(s, s, SKColors.Transparent);
         using (canvas)
         {
             using (var shadow = Solid(new SKColor(0, 0, 0, 60))) canvas.DrawCircle(s / 2f, s / 2f + 3, s / 2f - 4, shadow);
@@ -143,7 +144,7 @@ public static class MuralCaptureContent
     private static SKBitmap Grid()
     {
         const int s = 256;
-        var (bmp, canvas) = Canvas(s, s);
+        var (bmp, canvas) = Canvas(s, s, SKColors.Transparent);
         using (canvas)
         {
             using (var fill = Solid(new SKColor(255, 255, 255, 40))) canvas.DrawRect(0, 0, s, s, fill);
@@ -167,7 +168,7 @@ public static class MuralCaptureContent
     private static SKBitmap Message(string text)
     {
         const int w = 640, h = 120;
-        var (bmp, canvas) = Canvas(w, h);
+        var (bmp, canvas) = Canvas(w, h, SKColors.Transparent);
         using (canvas)
         {
             using (var fill = Solid(Card)) canvas.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), 28, 28, fill);
@@ -188,22 +189,7 @@ public static class MuralCaptureContent
     private static SKTypeface Typeface() =>
         SKTypeface.FromFile("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf") ?? SKTypeface.Default;
 
-    private static (SKBitmap, SKCanvas) Canvas(int w, int h)
-    {
-        var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        var canvas = new SKCanvas(bmp);
-        canvas.Clear(SKColors.Transparent);
-        return (bmp, canvas);
-    }
-
-    private static SKPaint Solid(SKColor c) => new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Fill };
-
     private static SKPaint Stroke(SKColor c, float width) =>
         new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, StrokeCap = SKStrokeCap.Round };
 
-    private static void Save(string path, SKBitmap bmp)
-    {
-        using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
-    }
 }

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using static Lumaron.ContentBuilder.Drawing;
 
 namespace Lumaron.ContentBuilder;
 
@@ -24,7 +25,7 @@ public static class PlacedScenesContent
         foreach (var (name, make) in new (string, Func<SKBitmap>)[] { ("whale-day.png", WhaleDay), ("whale-night.png", WhaleNight), ("whale-tail.png", WhaleTail) })
         {
             using var bmp = make();
-            Save(Path.Combine(dir, name), bmp);
+            SavePng(Path.Combine(dir, name), bmp);
             progress.Step($"temp/Panels/Whale/{name}");
         }
         File.WriteAllText(Path.Combine(dir, "config.json"), WhaleConfig);
@@ -74,7 +75,7 @@ public static class PlacedScenesContent
     /// <summary>A blue whale swimming under a pale sky, blowing a spout.</summary>
     public static SKBitmap WhaleDay()
     {
-        var (bmp, canvas) = Canvas(PanelW, PanelH);
+        var (bmp, canvas) = Canvas(PanelW, PanelH, SKColors.Transparent);
         using (canvas)
         {
             Gradient(canvas, 0, 0, PanelW, 270, new SKColor(0xFD, 0xF1, 0xD2), new SKColor(0xF3, 0xC0, 0x7E));
@@ -90,7 +91,7 @@ public static class PlacedScenesContent
     /// <summary>The same shape at night: a moon, stars and a pale whale in a dark sea.</summary>
     public static SKBitmap WhaleNight()
     {
-        var (bmp, canvas) = Canvas(PanelW, PanelH);
+        var (bmp, canvas) = Canvas(PanelW, PanelH, SKColors.Transparent);
         using (canvas)
         {
             Gradient(canvas, 0, 0, PanelW, 250, new SKColor(0x0B, 0x10, 0x2E), new SKColor(0x2A, 0x2F, 0x66));
@@ -108,7 +109,7 @@ public static class PlacedScenesContent
     /// <summary>A tail fluke rising out of the waves at sunset.</summary>
     public static SKBitmap WhaleTail()
     {
-        var (bmp, canvas) = Canvas(PanelW, PanelH);
+        var (bmp, canvas) = Canvas(PanelW, PanelH, SKColors.Transparent);
         using (canvas)
         {
             Gradient(canvas, 0, 0, PanelW, 400, new SKColor(0xFF, 0xC2, 0x8A), new SKColor(0xD8, 0x5A, 0x4A));
@@ -250,34 +251,10 @@ public static class PlacedScenesContent
 
     // --- drawing helpers -------------------------------------------------------------------------
 
-    private static (SKBitmap, SKCanvas) Canvas(int w, int h)
-    {
-        var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        return (bmp, new SKCanvas(bmp));
-    }
-
     private static void Gradient(SKCanvas canvas, float x, float y, float w, float h, SKColor top, SKColor bottom)
     {
         using var paint = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, y), new SKPoint(0, y + h), new[] { top, bottom }, SKShaderTileMode.Clamp) };
         canvas.DrawRect(x, y, w, h, paint);
     }
 
-    private static void Disc(SKCanvas canvas, float x, float y, float r, SKColor colour)
-    {
-        using var paint = new SKPaint { Color = colour, IsAntialias = true };
-        canvas.DrawCircle(x, y, r, paint);
-    }
-
-    private static void Fill(SKCanvas canvas, SKPath path, SKColor colour)
-    {
-        using var paint = new SKPaint { Color = colour, IsAntialias = true };
-        canvas.DrawPath(path, paint);
-    }
-
-    private static void Save(string path, SKBitmap bmp)
-    {
-        using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
-        using var f = File.Create(path);
-        data.SaveTo(f);
-    }
 }

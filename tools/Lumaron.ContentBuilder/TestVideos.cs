@@ -1,5 +1,6 @@
 using Lumaron.Platform.Media;
 using SkiaSharp;
+using static Lumaron.ContentBuilder.Drawing;
 
 namespace Lumaron.ContentBuilder;
 
@@ -33,8 +34,8 @@ public static class TestVideos
         Directory.CreateDirectory(show);
         AlphaClip(Path.Combine(show, "dancer-alpha.mp4"));
         progress.Step("temp/CorvaleShow/dancer-alpha.mp4");
-        Save(Path.Combine(show, "background.png"), Halo(768, 672));
-        Save(Path.Combine(show, "floor-target.png"), FloorTarget(512));
+        SavePngAndDispose(Path.Combine(show, "background.png"), Halo(768, 672));
+        SavePngAndDispose(Path.Combine(show, "floor-target.png"), FloorTarget(512));
         progress.Step("temp/CorvaleShow pictures");
         File.WriteAllText(Path.Combine(show, "config.json"), CorvaleShowConfig);
         progress.Step("temp/CorvaleShow/config.json");
@@ -324,11 +325,4 @@ public static class TestVideos
         return x * x * (3 - 2 * x);
     }
 
-    private static void Save(string path, SKBitmap bmp)
-    {
-        using (bmp)
-        using (var data = bmp.Encode(SKEncodedImageFormat.Png, 100))
-        using (var f = File.Create(path))
-            data.SaveTo(f);
-    }
 }
