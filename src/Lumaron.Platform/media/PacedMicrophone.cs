@@ -3,13 +3,17 @@ namespace Lumaron.Platform.Media;
 /// <summary>
 /// A generated source paced in real time on its own thread: each block is delivered once the
 /// wall-clock time it covers has passed, and stamped with the time of its first sample, so the
-/// sample count and the clock never drift apart.
+/// sample count and the clock never drift apart. A stop delivers every block whose time had passed
+/// when it was called before it returns: a thread running behind (descheduled on a busy machine)
+/// loses none of the sound up to the stop.
 /// </summary>
 public abstract class PacedMicrophone : IMicrophone
 {
     private readonly object _gate = new();
     private Thread _thread;
     private volatile bool _stop;
+    // The monotonic time of the stop: blocks that end by then are still delivered (long.MinValue: none).
+    private long _stopAt;
     private readonly ManualResetEventSlim _wake = new();
 
     public abstract string Name { get; }
@@ -38,6 +42,9 @@ public abstract class PacedMicrophone : IMicrophone
         }
     }
 
+    /// <summary>True from a stop until the next start.</summary>
+    internal bool StopRequested => _stop;
+
     public void Stop()
     {
         Thread t;
@@ -45,6 +52,8 @@ public abstract class PacedMicrophone : IMicrophone
         {
             t = _thread;
             _thread = null;
+            // Stopped from inside the callback: no block after this one.
+            Volatile.Write(ref _stopAt, t == Thread.CurrentThread ? long.MinValue : RealtimeClock.MonotonicNanoseconds());
             _stop = true;
             _wake.Set();
         }
@@ -58,17 +67,25 @@ public abstract class PacedMicrophone : IMicrophone
         var buffer = new float[frames * channels];
         var start = RealtimeClock.MonotonicNanoseconds();
         long delivered = 0;
-        while (!_stop)
+        while (true)
         {
             var due = start + SamplesToNs(delivered + frames, rate);
-            var wait = due - RealtimeClock.MonotonicNanoseconds();
-            if (wait > 0)
+            if (_stop)
             {
-                _wake.Wait((int)Math.Min(1000, (wait + 999_999) / 1_000_000));
-                continue;  // re-check the flag and the time
+                // What had been due when the stop came is still delivered, at once.
+                if (due > Volatile.Read(ref _stopAt)) break;
+            }
+            else
+            {
+                var wait = due - RealtimeClock.MonotonicNanoseconds();
+                if (wait > 0)
+                {
+                    _wake.Wait((int)Math.Min(1000, (wait + 999_999) / 1_000_000));
+                    continue;  // re-check the flag and the time
+                }
             }
             Fill(buffer, frames, channels);
-            if (_stop) break;
+            if (_stop && due > Volatile.Read(ref _stopAt)) break;
             try
             {
                 receiver.OnSampleBuffer(buffer, rate, channels, start + SamplesToNs(delivered, rate));

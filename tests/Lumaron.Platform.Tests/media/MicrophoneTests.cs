@@ -85,6 +85,52 @@ public class MicrophoneTests
     }
 
     [Fact]
+    public void A_microphone_running_behind_when_stopped_still_delivers_the_time_that_had_passed()
+    {
+        var mic = new ToneMicrophone(440);
+        var got = new HoldFirst();
+        mic.Start(44100, 1, got);
+        Assert.True(got.FirstArrived.Wait(10_000), "microphone stalled");
+        // The source's thread is held in its first block while a fifth of a second passes, as a
+        // descheduled thread on a busy machine would be; then the stop comes.
+        Thread.Sleep(200);
+        var before = RealtimeClock.MonotonicNanoseconds();
+        var stopping = Task.Run(mic.Stop);
+        Assert.True(SpinWait.SpinUntil(() => mic.StopRequested, 10_000));
+        var after = RealtimeClock.MonotonicNanoseconds();
+        got.Release.Set();
+        Assert.True(stopping.Wait(10_000), "stop hung");
+
+        var blocks = got.Blocks.ToArray();
+        const long block = 10_000_000;   // 441 samples at 44.1 kHz
+        for (var i = 1; i < blocks.Length; i++) Assert.InRange(blocks[i].ts - blocks[i - 1].ts, block - 1, block + 1);
+        var end = blocks[^1].ts + block;
+        // Everything up to the stop but the block it fell in, and nothing from after it.
+        Assert.True(end > before - block, $"the sound ends {(before - end) / 1e6:F0} ms before the stop");
+        Assert.True(end <= after, $"the sound runs {(end - after) / 1e6:F0} ms past the stop");
+        // One unbroken tone.
+        var all = blocks.SelectMany(b => b.samples).ToArray();
+        Assert.InRange(TestSignal.DominantFrequency(all, 1, 44100), 440 * 0.98, 440 * 1.02);
+        var step = 2 * Math.PI * 440 / 44100;
+        for (var i = 1; i < all.Length; i++) Assert.InRange(Math.Abs(all[i] - all[i - 1]), 0, ToneMicrophone.Amplitude * step * 1.01);
+    }
+
+    /// <summary>Holds the microphone's thread in its first block until released.</summary>
+    private sealed class HoldFirst : IAudioSampleReceiver
+    {
+        public readonly ConcurrentQueue<(float[] samples, long ts)> Blocks = new();
+        public readonly ManualResetEventSlim FirstArrived = new(), Release = new();
+
+        public void OnSampleBuffer(float[] b, int r, int c, long t)
+        {
+            Blocks.Enqueue(((float[])b.Clone(), t));
+            if (FirstArrived.IsSet) return;
+            FirstArrived.Set();
+            Release.Wait(10_000);
+        }
+    }
+
+    [Fact]
     public void Stop_from_inside_the_callback_does_not_hang()
     {
         var mic = new SilenceMicrophone();
