@@ -18,8 +18,6 @@ public class CorvaleShowController : LMBaseController
     public const string FloorTargetImageId = "image-id-1";
     /// <summary>Height the show starts at before any plane is found, in session space.</summary>
     public const float FloorGuess = -1.25f;
-    /// <summary>Farthest a touch moves the show from the camera, in metres.</summary>
-    public const float MaxTouchDistance = 10f;
     /// <summary>Share of the remaining way covered each frame, whatever the frame time.</summary>
     public const float Ease = 0.2f;
     public static readonly Color TouchTint = new(0.6f, 0.6f, 0.6f, 0.8f);
@@ -168,20 +166,8 @@ public class CorvaleShowController : LMBaseController
         base.OnFrame();
         if (!bInit) return;
 
-        // The first plane sets the floor once; after that it can only go down.
-        if (horizontalPlanes.Count > 0)
-        {
-            if (bFloorEstimate)
-            {
-                floorPos.y = horizontalPlanes[0].Transform.Position.y;
-                bFloorEstimate = false;
-            }
-            foreach (var plane in horizontalPlanes)
-                if (plane.IsAlive) floorPos.y = MathF.Min(floorPos.y, plane.Transform.Position.y);
-        }
-
-        var up = arSessionOrigin != null && arSessionOrigin.IsAlive ? arSessionOrigin.Transform.Up : Vector3.Up;
-        floorPlane = new Plane(up, new Vector3(0f, floorPos.y, 0f));
+        floorPos.y = FloorSceneController.FloorHeight(horizontalPlanes, floorPos.y, ref bFloorEstimate);
+        floorPlane = new Plane(FloorSceneController.OriginUp(arSessionOrigin), new Vector3(0f, floorPos.y, 0f));
 
         var holder = videoParentGo?.Transform;
         var touching = TouchPosition(out var touch);
@@ -206,18 +192,15 @@ public class CorvaleShowController : LMBaseController
         }
     }
 
-    /// <summary>Puts the target where the touch ray meets the floor, at most 10 m away, and turns the holder to the camera.</summary>
+    /// <summary>Puts the target where the touch ray meets the floor (at most <see cref="FloorSceneController.MaxPlacementDistance"/> away) and turns the holder to the camera.</summary>
     private void MoveToTouch(Vector2 touch, Transform holder)
     {
         var camera = cameraMain != null && cameraMain.IsAlive ? cameraMain : Camera.Main;
         if (camera == null) return;
-        var ray = camera.ScreenPointToRay(touch);
-        if (!floorPlane.Raycast(ray, out var enter)) return;
-        var p = ray.GetPoint(enter);
+        if (!FloorSceneController.FloorTarget(camera, floorPlane, touch, out var target)) return;
+        floorPos.x = target.x;
+        floorPos.z = target.z;
         var c = camera.Transform.Position;
-        var d = Vector3.ClampMagnitude(new Vector3(p.x - c.x, 0f, p.z - c.z), MaxTouchDistance);
-        floorPos.x = c.x + d.x;
-        floorPos.z = c.z + d.z;
         holder?.LookAt(new Vector3(c.x, holder.Position.y, c.z));
     }
 

@@ -153,7 +153,8 @@ public abstract class FloorSceneController : LMSceneController
 
     /// <summary>
     /// The first plane found gives the floor even when it is higher than the estimate; after that
-    /// the floor only goes down, so losing the lowest plane never lifts it.
+    /// the floor only goes down, so losing the lowest plane never lifts it. A plane destroyed
+    /// before its removal was heard of does not count.
     /// </summary>
     public static float FloorHeight(List<ARPlane> planes, float floorY, ref bool estimate)
     {
@@ -162,7 +163,8 @@ public abstract class FloorSceneController : LMSceneController
             floorY = planes[0].Transform.Position.y;
             estimate = false;
         }
-        foreach (var plane in planes) floorY = MathF.Min(floorY, plane.Transform.Position.y);
+        foreach (var plane in planes)
+            if (plane.IsAlive) floorY = MathF.Min(floorY, plane.Transform.Position.y);
         return floorY;
     }
 

@@ -163,6 +163,25 @@ public sealed class FloorContentTests : IDisposable
     }
 
     [Fact]
+    public void APlaneDestroyedBeforeItsRemovalWasHeardOfDoesNotLowerTheFloor()
+    {
+        using var engine = new EngineRuntime();
+        ARPlane At(float y)
+        {
+            var plane = new SceneObject("plane").AddComponent<ARPlane>();
+            plane.Transform.Position = new Vector3(0, y, 0);
+            return plane;
+        }
+        var (table, floor, pit) = (At(-0.65f), At(-1.4f), At(-3f));
+        var planes = new List<ARPlane> { table, floor, pit };
+        EngineObject.DestroyImmediate(pit.Object);
+        var estimate = true;
+        Assert.Equal(-1.4f, FloorSceneController.FloorHeight(planes, -1.25f, ref estimate));
+        Assert.False(estimate);
+        Assert.Equal(-1.4f, FloorSceneController.FloorHeight(planes, -1.4f, ref estimate));
+    }
+
+    [Fact]
     public void LosingThePlanesNeverLiftsTheFloor()
     {
         Start();
