@@ -13,7 +13,7 @@ public sealed class GeneratedContentTests : IDisposable
 
     private static string Sources => Path.Combine(RepoPaths.Root(), "tools", "Lumaron.ContentBuilder", "sources");
 
-    public static TheoryData<string> Writers => new() { "built-in resources", "environment pictures", "bundler test folder", "placed scenes", "test videos", "avatar folder", "kite folder", "face avatar content" };
+    public static TheoryData<string> Writers => new() { "built-in resources", "environment pictures", "bundler test folder", "placed scenes", "test videos", "avatar folder", "kite folder", "face avatar content", "image tracking folders" };
 
     private static void Write(string writer, string root)
     {
@@ -28,14 +28,19 @@ public sealed class GeneratedContentTests : IDisposable
             case "avatar folder": VivixContent.Write(root, progress); break;
             case "kite folder": KiteContent.Write(root, progress); break;
             case "face avatar content": VivixFaceContent.Write(root, progress); break;
+            case "image tracking folders": ImageTrackingContent.Write(root, Path.Combine(root, "pictures"), Sources, progress); break;
             default: throw new ArgumentException(writer);
         }
     }
 
-    /// <summary>The bundles among the files are packed from the checked-in sources, so those must pack too.</summary>
+    /// <summary>
+    /// Byte for byte, clips included, and the same as the checkout holds: `content build` writes
+    /// over the checkout, so a rebuild must leave it unchanged (a file edited by hand after it was
+    /// generated, or a generator changed without regenerating, shows here).
+    /// </summary>
     [Theory]
     [MemberData(nameof(Writers))]
-    public void TwoRunsWriteTheSameFiles(string writer)
+    public void TwoRunsWriteTheSameFilesAsTheCheckoutHolds(string writer)
     {
         Write(writer, _dir["first"]);
         Write(writer, _dir["second"]);
@@ -45,54 +50,15 @@ public sealed class GeneratedContentTests : IDisposable
         Assert.Equal(first.Keys, second.Keys);
         Assert.All(first, f =>
         {
-            if (f.Key.EndsWith(".mp4", StringComparison.Ordinal))
-                Assert.Null(VideoDifference(Path.Combine(_dir["first"], f.Key), Path.Combine(_dir["second"], f.Key)));
-            else
-                Assert.True(f.Value.AsSpan().SequenceEqual(second[f.Key]), $"{writer}: {f.Key} differs between runs");
+            Assert.True(f.Value.AsSpan().SequenceEqual(second[f.Key]), $"{writer}: {f.Key} differs between runs");
+            var committed = Committed(f.Key);
+            Assert.True(File.Exists(committed) && File.ReadAllBytes(committed).AsSpan().SequenceEqual(f.Value),
+                $"{writer}: {f.Key} is not what the checkout holds ({committed}); run `content build` and commit what it writes");
         });
     }
 
-    /// <summary>
-    /// What two encodings of the same clip must share: size, tracks, every frame's time, the
-    /// pictures and the sound. The bytes need not be equal: under load the encoder's rate control
-    /// can spend a few bytes differently, which moves pixels by a level or so.
-    /// </summary>
-    private static string VideoDifference(string a, string b)
-    {
-        using var x = Lumaron.Platform.Media.MediaDecoder.Open(a);
-        using var y = Lumaron.Platform.Media.MediaDecoder.Open(b);
-        var name = Path.GetFileName(a);
-        if ((x.Width, x.Height, x.HasAudio, x.SampleRate, x.Channels) != (y.Width, y.Height, y.HasAudio, y.SampleRate, y.Channels))
-            return $"{name}: the streams differ";
-        var fx = new byte[x.FrameBytes];
-        var fy = new byte[y.FrameBytes];
-        for (var frame = 0; ; frame++)
-        {
-            var hx = x.TryReadVideoFrame(fx, out var px);
-            var hy = y.TryReadVideoFrame(fy, out var py);
-            if (hx != hy) return $"{name}: one run has more frames than the other ({frame} in common)";
-            if (!hx) break;
-            if (Math.Abs(px - py) > 1e-6) return $"{name}: frame {frame} is at {px} s in one run and {py} s in the other";
-            long sum = 0;
-            for (var i = 0; i < fx.Length; i++) sum += Math.Abs(fx[i] - fy[i]);
-            var mean = sum / (double)fx.Length;
-            if (mean > 1.0) return $"{name}: frame {frame} differs by {mean:0.00} levels on average";
-        }
-        if (!x.HasAudio) return null;
-        var ax = new float[4096 * x.Channels];
-        var ay = new float[4096 * y.Channels];
-        long samples = 0;
-        double squared = 0;
-        while (true)
-        {
-            var hx = x.TryReadAudio(ax, out var nx, out _);
-            var hy = y.TryReadAudio(ay, out var ny, out _);
-            if (hx != hy || nx != ny) return $"{name}: the sound differs in length";
-            if (!hx) break;
-            for (var i = 0; i < nx * x.Channels; i++) squared += (ax[i] - ay[i]) * (double)(ax[i] - ay[i]);
-            samples += nx * x.Channels;
-        }
-        var rms = samples == 0 ? 0 : Math.Sqrt(squared / samples);
-        return rms > 0.01 ? $"{name}: the sound differs (RMS {rms:0.0000})" : null;
-    }
+    /// <summary>Where `content build` puts a file the writers wrote under a scratch root.</summary>
+    private static string Committed(string relative) => relative.StartsWith("pictures/", StringComparison.Ordinal)
+        ? Path.Combine(RepoPaths.Root(), "src", "Lumaron.Content", "environments", relative)
+        : Path.Combine(RepoPaths.StreamingAssets(), relative);
 }

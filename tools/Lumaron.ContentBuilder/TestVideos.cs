@@ -68,11 +68,14 @@ public static class TestVideos
         Record(path, AlphaWidth, AlphaHeight, AlphaFrames, 0, 0, 900_000, bmp, DrawAlphaFrame);
     }
 
-    /// <summary>Records the frames in time order with the tone interleaved, waiting for the encoder so that none is dropped.</summary>
+    /// <summary>
+    /// Records the frames in time order with the tone interleaved, waiting for the encoder so that none
+    /// is dropped, reproducibly: the clips come out byte for byte the same on every run.
+    /// </summary>
     internal static void Record(string path, int w, int h, int frames, int rate, int channels, int bitRate,
         SKBitmap bmp, Action<SKCanvas, int> draw, double frameRate = FrameRate)
     {
-        var rec = Mp4Recorder.ToFile(path, w, h, frameRate, rate, channels, bitRate, KeyFrameInterval);
+        var rec = Mp4Recorder.ToFile(path, w, h, frameRate, rate, channels, bitRate, KeyFrameInterval, reproducible: true);
         try
         {
             var block = rate / 100;

@@ -32,6 +32,7 @@ public sealed unsafe class Mp4Recorder : IDisposable
     private readonly TaskCompletionSource<string> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread _thread;
     private readonly int _frameBytes, _frameStride, _bitRate, _keyFrameInterval, _encoderThreads;
+    private readonly bool _reproducible;
     private volatile bool _closed;       // frames are ignored: finishing, failed or disposed
     private bool _finishing, _aborted;   // under _gate
     private long _origin = long.MinValue;
@@ -55,7 +56,7 @@ public sealed unsafe class Mp4Recorder : IDisposable
     public bool HasFailed => _done.Task.IsFaulted;
 
     private readonly record struct Settings(int Width, int Height, double FrameRate, int SampleRate, int Channels,
-                                            int BitRate, int KeyFrameInterval, int EncoderThreads);
+                                            int BitRate, int KeyFrameInterval, int EncoderThreads, bool Reproducible = false);
 
     /// <summary>Video encoder threads of this recording; 0 is the encoder's own choice (about 1.5 a core).</summary>
     public int EncoderThreads => _encoderThreads;
@@ -74,11 +75,16 @@ public sealed unsafe class Mp4Recorder : IDisposable
     {
     }
 
-    /// <summary>A recording into exactly <paramref name="filePath"/> (replaced if it exists).</summary>
+    /// <summary>
+    /// A recording into exactly <paramref name="filePath"/> (replaced if it exists). With
+    /// <paramref name="reproducible"/> the same frames and sound give the same bytes on every run and
+    /// machine (one encoder thread and the encoder's portable routines, several times slower): for
+    /// generated content, not for recording live.
+    /// </summary>
     public static Mp4Recorder ToFile(string filePath, int width, int height, double frameRate, int sampleRate, int channels,
-                                     int bitRate, int keyFrameInterval, int encoderThreads = 0) =>
+                                     int bitRate, int keyFrameInterval, int encoderThreads = 0, bool reproducible = false) =>
         new(System.IO.Path.GetFullPath(filePath ?? throw new ArgumentNullException(nameof(filePath))),
-            new Settings(width, height, frameRate, sampleRate, channels, bitRate, keyFrameInterval, encoderThreads));
+            new Settings(width, height, frameRate, sampleRate, channels, bitRate, keyFrameInterval, encoderThreads, reproducible));
 
     private Mp4Recorder(string filePath, Settings s)
     {
@@ -97,6 +103,7 @@ public sealed unsafe class Mp4Recorder : IDisposable
         _bitRate = s.BitRate;
         _keyFrameInterval = s.KeyFrameInterval;
         _encoderThreads = s.EncoderThreads;
+        _reproducible = s.Reproducible;
         _frameBytes = s.Width * s.Height * 4;
         _frameStride = (s.Width * 4 + 63) & ~63;
         _thread = new Thread(Run) { IsBackground = true, Name = "Mp4Recorder" };
@@ -342,7 +349,7 @@ public sealed unsafe class Mp4Recorder : IDisposable
         EncoderHandle enc;
         int rc;
         fixed (byte* p = NativeMedia.Utf8(FilePath))
-            rc = NativeMedia.lm_enc_open(p, Width, Height, FrameRate, SampleRate, Channels, _bitRate, _keyFrameInterval, _encoderThreads, out enc);
+            rc = NativeMedia.lm_enc_open(p, Width, Height, FrameRate, SampleRate, Channels, _bitRate, _keyFrameInterval, _encoderThreads, _reproducible ? 1 : 0, out enc);
         if (rc < 0) enc.Dispose();
         NativeMedia.Check(rc, FilePath);
         return enc;

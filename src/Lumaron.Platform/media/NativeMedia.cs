@@ -38,7 +38,7 @@ internal static unsafe class NativeMedia
     // Closed and aborted only through their handles (DecoderHandle, EncoderHandle).
     [DllImport(Lib)] internal static extern void lm_dec_close(IntPtr dec);
 
-    [DllImport(Lib)] public static extern int lm_enc_open(byte* path, int width, int height, double fps, int sampleRate, int channels, long bitRate, int gop, int threads, out EncoderHandle enc);
+    [DllImport(Lib)] public static extern int lm_enc_open(byte* path, int width, int height, double fps, int sampleRate, int channels, long bitRate, int gop, int threads, int reproducible, out EncoderHandle enc);
     [DllImport(Lib)] public static extern int lm_enc_video(EncoderHandle enc, byte* rgba, long rgbaLength, int stride, int bottomUp, long ptsNs);
     [DllImport(Lib)] public static extern int lm_enc_audio(EncoderHandle enc, float* samples, long samplesLength, int frames, long ptsNs);
     [DllImport(Lib)] public static extern int lm_enc_nudged(EncoderHandle enc);

@@ -112,9 +112,9 @@ public static class TestRecording
     /// so that nothing is dropped.
     /// </summary>
     public static async Task<Mp4Recorder> Record(string path, int w, int h, int frames, double fps = 30, int rate = Rate, int channels = Channels,
-                                                 int encoderThreads = 0)
+                                                 int encoderThreads = 0, bool reproducible = false)
     {
-        var rec = Mp4Recorder.ToFile(path, w, h, fps, rate, channels, 1_000_000, 30, encoderThreads);
+        var rec = Mp4Recorder.ToFile(path, w, h, fps, rate, channels, 1_000_000, 30, encoderThreads, reproducible);
         var block = rate / 100;
         long audioFrames = 0;
         var totalAudio = rate > 0 ? (long)Math.Ceiling(frames / fps * rate / block) * block : 0;

@@ -46,7 +46,7 @@ public unsafe class NativeBufferTests : IClassFixture<RecordedClip>
         using var f = new ScratchFolder();
         var file = f.File("dropped.mp4");
         EncoderHandle enc;
-        fixed (byte* p = NativeMedia.Utf8(file)) NativeMedia.Check(NativeMedia.lm_enc_open(p, 64, 48, 30, 0, 0, 0, 30, 1, out enc), file);
+        fixed (byte* p = NativeMedia.Utf8(file)) NativeMedia.Check(NativeMedia.lm_enc_open(p, 64, 48, 30, 0, 0, 0, 30, 1, 0, out enc), file);
         var frame = new byte[64 * 4 * 48];
         fixed (byte* v = frame) Assert.Equal(0, NativeMedia.lm_enc_video(enc, v, frame.Length, 64 * 4, 0, 0));
         enc.Dispose();
@@ -61,7 +61,7 @@ public unsafe class NativeBufferTests : IClassFixture<RecordedClip>
         var file = f.File("short.mp4");
         var path = NativeMedia.Utf8(file);
         EncoderHandle enc;
-        fixed (byte* p = path) NativeMedia.Check(NativeMedia.lm_enc_open(p, 64, 48, 30, 44100, 1, 0, 30, 1, out enc), file);
+        fixed (byte* p = path) NativeMedia.Check(NativeMedia.lm_enc_open(p, 64, 48, 30, 44100, 1, 0, 30, 1, 0, out enc), file);
         using (enc)
         {
             var frame = new byte[64 * 4 * 48];

@@ -26,6 +26,34 @@ public class RecorderTests
         Assert.True(TestPicture.IsBlue(TestPicture.At(first, d.Width, d.Width - 2, d.Height - 2)), "bottom corner should be blue");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_reproducible_recording_is_the_same_bytes_whatever_was_encoded_before(bool audio)
+    {
+        // Without the reproducible setting one or more of these differ in some runs only (the
+        // encoder's fast routines read memory they never wrote), so this catches a regression often,
+        // not always; `content build`'s check against the committed clips catches it every time.
+        using var f = new ScratchFolder();
+        var files = new List<byte[]>();
+        for (var run = 0; run < 4; run++)
+        {
+            // Another recording first, of another size, as `content build` makes one clip after another:
+            // what its encoder leaves in memory is handed to the next one.
+            await TestRecording.Record(f.File($"other{run}.mp4"), 480 + 32 * run, 360, 10, rate: audio ? TestRecording.Rate : 0);
+            var path = f.File($"run{run}.mp4");
+            await TestRecording.Record(path, 320, 240, 20, rate: audio ? TestRecording.Rate : 0, reproducible: true);
+            files.Add(File.ReadAllBytes(path));
+        }
+        using (var d = MediaDecoder.Open(f.File("run0.mp4")))
+        {
+            Assert.Equal(20, TestRecording.ReadAllVideo(d).Count);
+            Assert.Equal(audio, d.HasAudio);
+        }
+        for (var run = 1; run < files.Count; run++)
+            Assert.True(files[run].AsSpan().SequenceEqual(files[0]), $"recording {run} differs from the first");
+    }
+
     [Fact]
     public async Task Recording_goes_to_a_time_stamped_file_under_recordings()
     {

@@ -646,7 +646,7 @@ static int supported_rate(const AVCodec *c, int rate) {
     return 0;
 }
 
-static int open_video(lm_enc *e, double fps, int64_t bit_rate, int gop, int threads) {
+static int open_video(lm_enc *e, double fps, int64_t bit_rate, int gop, int threads, int reproducible) {
     char eb[256];
     const AVCodec *codec = avcodec_find_encoder_by_name("libx264");
     if (!codec) return enc_fail(e, LM_E_CODEC, "this FFmpeg has no libx264 encoder");
@@ -663,8 +663,9 @@ static int open_video(lm_enc *e, double fps, int64_t bit_rate, int gop, int thre
     c->time_base = (AVRational){1, 90000};
     c->framerate = av_d2q(fps, 100000);
     c->gop_size = gop > 0 ? gop : (int)(fps * 2 + 0.5);
-    /* 0: the encoder's own choice (about 1.5 threads a core); a cap leaves cores to the renderer. */
-    c->thread_count = threads > 0 ? threads : 0;
+    /* 0: the encoder's own choice (about 1.5 threads a core); a cap leaves cores to the renderer.
+       Reproducible streams use one: the thread count shapes the stream. */
+    c->thread_count = reproducible ? 1 : threads > 0 ? threads : 0;
     /* Tagged so players do not guess the matrix from the frame height. */
     c->color_range = AVCOL_RANGE_MPEG;
     c->colorspace = AVCOL_SPC_SMPTE170M;
@@ -675,7 +676,12 @@ static int open_video(lm_enc *e, double fps, int64_t bit_rate, int gop, int thre
     av_opt_set(c->priv_data, "preset", "veryfast", 0);
     /* The stream's timing header carries the nominal rate instead of the 1/90000 clock, so players
        and tools see the frame rate; every frame keeps its real time stamp. */
-    av_opt_set(c->priv_data, "x264-params", "force-cfr=1", 0);
+    /* Reproducible streams leave out x264's assembly routines: some read bytes they never wrote
+       (the first frame came out differently after other encoders had run in the process), and the
+       choice among them follows the processor, so only the portable ones give the same bytes on
+       every run and machine. They are several times slower. */
+    av_opt_set(c->priv_data, "x264-params", reproducible ? "force-cfr=1:asm=0" : "force-cfr=1", 0);
+    if (reproducible) c->flags |= AV_CODEC_FLAG_BITEXACT;
     int r = avcodec_open2(c, codec, NULL);
     if (r < 0) return enc_fail(e, LM_E_CODEC, "cannot open libx264 for %dx%d: %s", e->w, e->h, averr(r, eb, sizeof eb));
     r = avcodec_parameters_from_context(e->vst->codecpar, c);
@@ -689,14 +695,16 @@ static int open_video(lm_enc *e, double fps, int64_t bit_rate, int gop, int thre
     e->vframe->height = c->height;
     if ((r = av_frame_get_buffer(e->vframe, 0)) < 0) return enc_fail(e, LM_E_NOMEM, "out of memory");
     /* Only the even part of an odd-sized source is read: the crop costs nothing extra. */
-    e->sws = sws_getContext(e->w, e->h, AV_PIX_FMT_RGBA, e->w, e->h, AV_PIX_FMT_YUV420P, SWS_BILINEAR, NULL, NULL, NULL);
+    /* The exact conversion gives the same pixels whichever routines the processor allows. */
+    int sws_flags = SWS_BILINEAR | (reproducible ? SWS_ACCURATE_RND | SWS_BITEXACT : 0);
+    e->sws = sws_getContext(e->w, e->h, AV_PIX_FMT_RGBA, e->w, e->h, AV_PIX_FMT_YUV420P, sws_flags, NULL, NULL, NULL);
     if (!e->sws) return enc_fail(e, LM_E_CODEC, "no RGBA to YUV conversion");
     sws_setColorspaceDetails(e->sws, sws_getCoefficients(AVCOL_SPC_SMPTE170M), 1, sws_getCoefficients(AVCOL_SPC_SMPTE170M),
                              0, 0, 1 << 16, 1 << 16);
     return LM_OK;
 }
 
-static int open_audio(lm_enc *e, int sample_rate, int channels) {
+static int open_audio(lm_enc *e, int sample_rate, int channels, int reproducible) {
     char eb[256];
     const AVCodec *codec = avcodec_find_encoder(AV_CODEC_ID_AAC);
     if (!codec) return enc_fail(e, LM_E_CODEC, "this FFmpeg has no AAC encoder");
@@ -713,6 +721,7 @@ static int open_audio(lm_enc *e, int sample_rate, int channels) {
     c->bit_rate = 64000 * (channels < 2 ? 1 : 2);
     c->time_base = (AVRational){1, sample_rate};
     if (e->fmt->oformat->flags & AVFMT_GLOBALHEADER) c->flags |= AV_CODEC_FLAG_GLOBAL_HEADER;
+    if (reproducible) c->flags |= AV_CODEC_FLAG_BITEXACT;
     int r = avcodec_open2(c, codec, NULL);
     if (r < 0) return enc_fail(e, LM_E_CODEC, "cannot open AAC for %d Hz, %d channels: %s", sample_rate, channels, averr(r, eb, sizeof eb));
     r = avcodec_parameters_from_context(e->ast->codecpar, c);
@@ -732,7 +741,7 @@ static int open_audio(lm_enc *e, int sample_rate, int channels) {
 }
 
 LM_API int lm_enc_open(const char *path, int width, int height, double fps, int sample_rate, int channels,
-                       int64_t bit_rate, int gop, int threads, lm_enc **out) {
+                       int64_t bit_rate, int gop, int threads, int reproducible, lm_enc **out) {
     char eb[256];
     lib_init();
     if (!out) return fail_into(NULL, LM_E_ARG, "no output handle");
@@ -755,8 +764,10 @@ LM_API int lm_enc_open(const char *path, int width, int height, double fps, int 
     tl_avlog[0] = 0;
     int r = avformat_alloc_output_context2(&e->fmt, NULL, "mp4", path);
     if (r < 0 || !e->fmt || !e->path) { r = enc_fail(e, LM_E_NOMEM, "cannot create the MP4 muxer"); goto fail; }
-    if ((r = open_video(e, fps, bit_rate, gop, threads)) < 0) goto fail;
-    if (sample_rate > 0 && (r = open_audio(e, sample_rate, channels)) < 0) goto fail;
+    /* Bit-exact muxing leaves the library's version out of the file. */
+    if (reproducible) e->fmt->flags |= AVFMT_FLAG_BITEXACT;
+    if ((r = open_video(e, fps, bit_rate, gop, threads, reproducible)) < 0) goto fail;
+    if (sample_rate > 0 && (r = open_audio(e, sample_rate, channels, reproducible)) < 0) goto fail;
     r = avio_open(&e->fmt->pb, path, AVIO_FLAG_WRITE);
     if (r < 0) { r = enc_fail(e, LM_E_OPEN, "cannot create '%s': %s", path, averr(r, eb, sizeof eb)); goto fail; }
     e->file_open = 1;

@@ -58,10 +58,11 @@ void lm_dec_close(lm_dec *dec);
 
 /* ---- recording ---- */
 /* sample_rate 0: no audio track. bit_rate <= 0: constant quality. threads: video encoder threads,
- * 0 for the encoder's own choice. Odd sizes are cropped by one
- * pixel (the right column, the bottom row) because 4:2:0 H.264 needs even sides. */
+ * 0 for the encoder's own choice. reproducible: the same frames give the same bytes on every run
+ * and machine (one thread, portable encoder routines, several times slower). Odd sizes are cropped
+ * by one pixel (the right column, the bottom row) because 4:2:0 H.264 needs even sides. */
 int lm_enc_open(const char *path, int width, int height, double fps, int sample_rate, int channels,
-                int64_t bit_rate, int gop, int threads, lm_enc **out);
+                int64_t bit_rate, int gop, int threads, int reproducible, lm_enc **out);
 /* pts_ns: nanoseconds from the start of the file. A time that does not increase is nudged one
  * tick past the previous frame; negative times count as 0. bottom_up: row 0 is the bottom row. */
 int lm_enc_video(lm_enc *enc, const uint8_t *rgba, int64_t rgba_len, int stride, int bottom_up, int64_t pts_ns);
