@@ -9,9 +9,14 @@ namespace Lumaron.Bench;
 /// <summary>
 /// The "VivixFace" frame at 720 × 1560 on one emulated platform (468- or 1220-vertex face), the
 /// front camera seeing the user's face, the avatar that shows the most trait groups of the rig, bloom
-/// on. Side by side, block by block: the whole frame; the frame with the rig hidden (the rig's draw is
-/// the difference); the frame without bloom. Then the forehead rebuild of one face update timed on
-/// the live tracked face. Goals: whole frame under 16.7 ms; the rebuild under 0.2 ms at 1220 vertices.
+/// on. Side by side, block by block, round by round: the whole frame, and the frame without one of
+/// its parts each (the trait groups, bloom, the background plane, the back plane, the frame, the face
+/// mesh, the human stencil, the dimming of the camera picture): a part's cost is the whole frame's
+/// median less its own. Each variant gives wall time and the process's CPU time per frame (the
+/// software rasteriser's threads included: on a loaded machine the CPU time moves less than the wall
+/// time); the first frame of each is saved as a picture. Then the forehead rebuild of one face update
+/// timed on the live tracked face. Goals: whole frame under 16.7 ms; the rebuild under 0.2 ms at 1220
+/// vertices.
 /// </summary>
 public static class VivixFaceBench
 {
@@ -51,22 +56,35 @@ public static class VivixFaceBench
             var bloom = camera._bloom;
             var rig = c._arFaceRoot;
 
-            var whole = new List<double>();
-            var noRig = new List<double>();
-            var noBloom = new List<double>();
-            for (var r = 0; r < Rounds; r++)
+            var background = c.cameraMain.Object.GetComponent<ARCameraBackground>();
+            var faceRenderers = FaceRenderers(c);
+            var traitRenderers = TraitRenderers(c);
+            List<MeshRenderer> Drawing(Material m) => EngineRuntime.Current.Scenes.FindAll<MeshRenderer>().Where(r => m != null && r.SharedMaterials.Contains(m)).ToList();
+            var plane = Drawing(c._backgroundGridMaterial);
+            var backPlane = Drawing(c._backAnimationMaterial);
+            var frame = Drawing(c._frameMaterial);
+            // Each variant takes something away (and puts it back); its cost is the whole frame's
+            // median less its own. They take turns block by block, so load changes touch all alike.
+            var variants = new List<Variant>
             {
-                TimeBlock(app, whole);
-                if (rig != null)
+                new("whole frame", "", () => { }, () => { }),
+                new("trait groups hidden", "trait groups", () => Enable(traitRenderers, false), () => Enable(traitRenderers, true)),
+                new("without bloom", "bloom", () => camera._bloom = null, () => camera._bloom = bloom),
+                new("without the background plane", "background plane", () => Enable(plane, false), () => Enable(plane, true)),
+                new("without the back plane", "back plane", () => Enable(backPlane, false), () => Enable(backPlane, true)),
+                new("without the frame", "frame", () => Enable(frame, false), () => Enable(frame, true)),
+                new("without the face mesh", "face mesh", () => Enable(faceRenderers, false), () => Enable(faceRenderers, true)),
+                new("without the human stencil", "stencil", () => c._occlusion.Enabled = false, () => c._occlusion.Enabled = true),
+                new("plain camera background", "dimming", () => background.UseCustomMaterial = false, () => background.UseCustomMaterial = true),
+            };
+            for (var r = 0; r < Rounds; r++)
+                foreach (var v in variants)
                 {
-                    rig.SetActive(false);
-                    TimeBlock(app, noRig);
-                    rig.SetActive(true);
+                    v.Apply();
+                    TimeBlock(app, v);
+                    if (r == 0) GraphicsDevice.SaveDisplayPng(Path.Combine(BenchKit.PictureFolder(), $"vivix-face-{PlatformName(platform)}-{v.Name.Replace(' ', '-').Replace(",", "")}.png"));
+                    v.Undo();
                 }
-                camera._bloom = null;
-                TimeBlock(app, noBloom);
-                camera._bloom = bloom;
-            }
 
             // The rebuild the face's update runs, on the live face (its own mesh, its holder).
             var face = c._faceManager.Trackables.FirstOrDefault();
@@ -83,19 +101,23 @@ public static class VivixFaceBench
                 }
             }
 
-            var w = BenchKit.Stats(whole);
-            var nr = BenchKit.Stats(noRig);
-            var nb = BenchKit.Stats(noBloom);
+            var w = BenchKit.Stats(variants[0].Wall);
+            var wCpu = BenchKit.Stats(variants[0].Cpu).median;
             var fb = BenchKit.Stats(rebuild);
             var vertices = face?.Vertices.Count ?? 0;
             Console.WriteLine($"VivixFace 720×1560 on {platform} ({vertices}-vertex face), avatar {number} ({groups} trait groups shown), bloom {bloom.Iterations} levels; {Rounds} rounds of {Block} frames per variant, GPU finished every frame; {BenchKit.Load()}");
-            Console.WriteLine($"  whole frame:     median {w.median:F2} ms, p90 {w.p90:F2} ms (goal < 16.7 ms: {(w.median < 16.7 ? "met" : "NOT met")})");
-            if (rig != null) Console.WriteLine($"  rig hidden:      median {nr.median:F2} ms → rig draw {w.median - nr.median:F2} ms");
-            else Console.WriteLine("  no rig loaded (no bundle for this platform folder)");
-            Console.WriteLine($"  without bloom:   median {nb.median:F2} ms → bloom {w.median - nb.median:F2} ms");
+            Console.WriteLine($"  whole frame: median {w.median:F2} ms, p90 {w.p90:F2} ms, CPU {wCpu:F1} ms per frame (goal < 16.7 ms: {(w.median < 16.7 ? "met" : "NOT met")})");
+            if (rig == null) Console.WriteLine("  no rig loaded (no bundle for this platform folder)");
+            for (var i = 1; i < variants.Count; i++)
+            {
+                var v = BenchKit.Stats(variants[i].Wall);
+                var cpu = BenchKit.Stats(variants[i].Cpu).median;
+                Console.WriteLine($"  {variants[i].Name + ":",-40} median {v.median:F2} ms, CPU {cpu:F1} ms → {variants[i].Part} {w.median - v.median:F2} ms ({wCpu - cpu:F1} ms CPU)");
+            }
             if (forehead != null)
                 Console.WriteLine($"  forehead rebuild on the live face: median {fb.median:F4} ms, p90 {fb.p90:F4} ms ({Rebuilds} rebuilds; goal < 0.2 ms at 1220 vertices)");
             else Console.WriteLine("  no tracked face: forehead not timed");
+            Console.WriteLine($"  pictures of the variants: {BenchKit.PictureFolder()}");
         }
         finally
         {
@@ -116,15 +138,37 @@ public static class VivixFaceBench
         return best;
     }
 
-    private static void TimeBlock(LumaronApp app, List<double> times)
+    private sealed record Variant(string Name, string Part, Action Apply, Action Undo)
+    {
+        public readonly List<double> Wall = new(), Cpu = new();
+    }
+
+    private static string PlatformName(RuntimePlatform p) => p == RuntimePlatform.IPhonePlayer ? "ios" : "android";
+
+    /// <summary>The renderers of the shown trait groups (lines, shells, animated parts).</summary>
+    private static List<MeshRenderer> TraitRenderers(VivixFaceController c) =>
+        c._meshes.Values.SelectMany(l => l).Where(o => o.ActiveSelf).SelectMany(o => o.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).ToList();
+
+    /// <summary>The renderers drawing the tracked face and its forehead band.</summary>
+    private static List<MeshRenderer> FaceRenderers(VivixFaceController c) =>
+        EngineRuntime.Current.Scenes.FindAll<MeshRenderer>().Where(r => r.SharedMaterial == c._faceTattooMaterial).ToList();
+
+    private static void Enable(List<MeshRenderer> renderers, bool on)
+    {
+        foreach (var r in renderers) r.Enabled = on;
+    }
+
+    private static void TimeBlock(LumaronApp app, Variant v)
     {
         Frame(app);
         var sw = new Stopwatch();
         for (var f = 0; f < Block; f++)
         {
+            var cpu0 = BenchKit.ProcessCpuMs();
             sw.Restart();
             Frame(app);
-            times.Add(sw.Elapsed.TotalMilliseconds);
+            v.Wall.Add(sw.Elapsed.TotalMilliseconds);
+            v.Cpu.Add(BenchKit.ProcessCpuMs() - cpu0);
         }
     }
 

@@ -17,35 +17,14 @@ void main()
 #endif
 
 #ifdef FRAGMENT
+#include "Lumaron_VivixFaceStencil.glsli"
 in vec2 fragTexCoord;
 in vec4 fragClip;
 uniform vec4 _Color = vec4(0.35, 0.1, 1.0, 1.0);
-uniform sampler2D _HumanStencilCustom;
-uniform mat4 _HostDisplayMatrix = mat4(1.0);
 uniform float _PlaneSize = 3.0;
 uniform float _GridStep = 0.08;
 uniform vec4 _Time;
 out vec4 finalColor;
-
-// How much of the person the human stencil shows at this fragment's place on the screen (0 where
-// the room is seen), read with bilinear weights so the cut-out's edge is smooth although the
-// stencil is small. Without a stencil bound (the engine's 1 × 1 white stand-in) nothing is a person.
-float personAt(vec4 clip)
-{
-    ivec2 size = textureSize(_HumanStencilCustom, 0);
-    if (size.x <= 1 && size.y <= 1) return 0.0;
-    vec2 screen = clip.xy / clip.w * 0.5 + 0.5;
-    vec2 st = (_HostDisplayMatrix * vec4(screen, 0.0, 1.0)).xy;
-    vec2 p = st * vec2(size) - 0.5;
-    ivec2 i = ivec2(floor(p));
-    vec2 f = fract(p);
-    ivec2 hi = size - 1;
-    float a = texelFetch(_HumanStencilCustom, clamp(i, ivec2(0), hi), 0).r;
-    float b = texelFetch(_HumanStencilCustom, clamp(i + ivec2(1, 0), ivec2(0), hi), 0).r;
-    float c = texelFetch(_HumanStencilCustom, clamp(i + ivec2(0, 1), ivec2(0), hi), 0).r;
-    float d = texelFetch(_HumanStencilCustom, clamp(i + ivec2(1, 1), ivec2(0), hi), 0).r;
-    return smoothstep(0.3, 0.7, mix(mix(a, b, f.x), mix(c, d, f.x), f.y));
-}
 
 float gridLine(float x, float width)
 {

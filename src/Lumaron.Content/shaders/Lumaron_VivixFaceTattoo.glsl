@@ -42,23 +42,7 @@ uniform vec4 _InstanceUVDst = vec4(0.0);
 uniform vec4 _InstanceUVVars = vec4(0.0);
 out vec4 finalColor;
 
-// Where canvas point c falls in the sheet, as texture coordinates; false outside the image's place.
-// Reads stay half a texel inside the image's rectangle and inside the texture.
-bool sheetPoint(vec2 c, vec4 dst, vec4 src, float rotated, vec2 texSize, out vec2 uv)
-{
-    vec2 size = dst.zw - dst.xy;
-    if (size.x <= 0.0 || size.y <= 0.0) return false;
-    vec2 l = (c - dst.xy) / size;
-    if (l.x < 0.0 || l.y < 0.0 || l.x > 1.0 || l.y > 1.0) return false;
-    if (rotated > 0.5) l = vec2(1.0 - l.y, l.x);
-    vec2 s = mix(src.xy, src.zw, l);
-    vec2 half_ = 0.5 / texSize;
-    vec2 lo = clamp(min(src.xy, src.zw) + half_, vec2(0.0), vec2(1.0));
-    vec2 hi = clamp(max(src.xy, src.zw) - half_, vec2(0.0), vec2(1.0));
-    s = clamp(s, min(lo, hi), max(lo, hi));
-    uv = vec2(s.x, 1.0 - s.y);
-    return true;
-}
+#include "Lumaron_VivixFaceSheet.glsli"
 
 void main()
 {
