@@ -40,7 +40,9 @@ void main()
     float r = length(q);
     vec3 colour = vec3(0.012, 0.008, 0.035) + _Color.rgb * 0.22 * exp(-r * 3.2);
     vec2 g = q / _GridStep;
-    float lines = max(gridLine(g.x, 0.035), gridLine(g.y, 0.035));
+    // The brighter of the two lines is the one nearer its centre: one exp instead of two, the same value.
+    vec2 f = abs(g - floor(g + 0.5));
+    float lines = exp(-min(f.x, f.y) * min(f.x, f.y) / (0.035 * 0.035));
     float knots = gridLine(g.x, 0.09) * gridLine(g.y, 0.09);
     float fade = exp(-r * 1.1);
     colour += _Color.rgb * (lines * 0.55 + knots * 0.9) * fade;

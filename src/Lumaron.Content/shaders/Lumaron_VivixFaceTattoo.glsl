@@ -2,7 +2,8 @@
 // (a frame of the tattoo sheet in _MainTex, placed on the face's UV square as an avatar layer is on
 // its canvas: canvas point = (u, 1 − v); _InstanceUVSrc/Dst, rotation in _InstanceUVVars.y, tinted
 // by _InstanceColor) when _TattooAmount is 1, a rim glow in _Rim at grazing angles and a faint
-// reflection of the skybox (_Skybox, equirectangular). Everything fades with _Alpha.
+// reflection of the skybox (_Skybox, equirectangular). Everything fades with _Alpha. The variant
+// NO_TATTOO (for _TattooAmount 0) leaves the tattoo out: the rasteriser runs both sides of a branch.
 #ifdef VERTEX
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -59,6 +60,7 @@ void main()
 
     vec3 inkC = vec3(0.0);
     float inkA = 0.0;
+#ifndef NO_TATTOO
     vec2 uv;
     if (_TattooAmount > 0.5 && sheetPoint(vec2(fragTexCoord.x, 1.0 - fragTexCoord.y), _InstanceUVDst, _InstanceUVSrc, _InstanceUVVars.y, vec2(textureSize(_MainTex, 0)), uv))
     {
@@ -66,6 +68,7 @@ void main()
         inkA = clamp(texel.a * _InstanceColor.a, 0.0, 1.0);
         inkC = texel.rgb * _InstanceColor.rgb;
     }
+#endif
 
     float a = inkA + glowA * (1.0 - inkA);
     if (a * _Alpha <= 0.002) discard;

@@ -83,6 +83,8 @@ public class VivixFaceController : LMBaseController
     private bool _faceEvents;
     private bool _cameraEvents;
     private readonly HashSet<string> _loggedMissingTattoos = new();
+    private readonly LayerShaderVariants _layerVariants = new();
+    private string _tattooShader, _tattooShaderNoInk;
     /// <summary>The animated materials of the shown trait groups, with the layer that feeds each.</summary>
     private readonly List<(MeshRenderer renderer, Material material, string animName, string traitName)> _animMaterials = new();
 
@@ -422,11 +424,8 @@ public class VivixFaceController : LMBaseController
             var s = 0.5f * MathF.Sin(2f * MathF.PI * Time.SinceStart) + 0.5f;
             var c = new Color((1f - s) * 0.8f, 0f, s, 1f);
             _frameMaterial?.SetColor("_Color", c);
-            if (_faceTattooMaterial != null)
-            {
-                _faceTattooMaterial.SetColor("_Rim", c);
-                _faceTattooMaterial.SetFloat("_TattooAmount", 0f);
-            }
+            _faceTattooMaterial?.SetColor("_Rim", c);
+            SetTattooAmount(false);
             _backgroundGridMaterial?.SetColor("_Color", Color.Red);
             _backAnimationMaterial?.SetColor("_InstanceColor", Color.Black);
             _tattooTrait = "";
@@ -441,7 +440,11 @@ public class VivixFaceController : LMBaseController
         foreach (var (renderer, material, animName, traitName) in _animMaterials)
         {
             var layer = avatar.layers.FirstOrDefault(l => l.animName == animName && l.traitName == traitName);
-            layer?.materialParams.TransferTo(material, 1f);
+            if (layer != null)
+            {
+                layer.materialParams.TransferTo(material, 1f);
+                material.ShaderName = _layerVariants.For(material.ShaderName, layer.materialParams._InstanceUVVars);
+            }
             if (renderer != null && renderer.IsAlive) renderer.Enabled = layer != null && HasPicture(layer);
         }
 
@@ -449,8 +452,11 @@ public class VivixFaceController : LMBaseController
         var tattooColour = 0;
         foreach (var layer in avatar.layers)
         {
-            if (layer.traitName == VivixBase.BackgroundTrait && layer.animName != "BG_Grid")
+            if (layer.traitName == VivixBase.BackgroundTrait && layer.animName != "BG_Grid" && _backAnimationMaterial != null)
+            {
                 layer.materialParams.TransferTo(_backAnimationMaterial, _HDRBrightness);
+                _backAnimationMaterial.ShaderName = _layerVariants.For(_backAnimationMaterial.ShaderName, layer.materialParams._InstanceUVVars);
+            }
             if (_tattooTraitNames.Contains(layer.traitName))
             {
                 tattoo = layer.traitName;
@@ -476,7 +482,22 @@ public class VivixFaceController : LMBaseController
             }
         }
         _tattooTrait = shown ? tattoo : "";
-        _faceTattooMaterial?.SetFloat("_TattooAmount", shown ? 1f : 0f);
+        SetTattooAmount(shown);
+    }
+
+    /// <summary>The face shows the tattoo or not; without it the face draws with the shader's variant that leaves the tattoo out.</summary>
+    private void SetTattooAmount(bool shown)
+    {
+        if (_faceTattooMaterial == null) return;
+        _faceTattooMaterial.SetFloat("_TattooAmount", shown ? 1f : 0f);
+        if (_tattooShader == null)
+        {
+            var current = _faceTattooMaterial.ShaderName;
+            var split = current.IndexOf(ShaderLibrary.VariantSeparator);
+            _tattooShader = split > 0 ? current[..split] : current;
+            _tattooShaderNoInk = ShaderLibrary.VariantName(_tattooShader, "NO_TATTOO");
+        }
+        _faceTattooMaterial.ShaderName = shown ? _tattooShader : _tattooShaderNoInk;
     }
 
     // --- the flat avatar ---------------------------------------------------------------------------

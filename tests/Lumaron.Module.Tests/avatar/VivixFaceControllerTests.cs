@@ -228,6 +228,9 @@ public class VivixFaceControllerTests : IClassFixture<VivixFaceFiles>
         Assert.Equal(halo._InstanceUVSrc, M("HaloRing", "HaloRing_Anim").GetVector("_InstanceUVSrc"));
         var aura = layers.First(l => l.traitName == "Aura" && l.animName == "Sparkle").materialParams;
         Assert.Equal(aura._InstanceUVVars, M("Aura", "Aura_Anim").GetVector("_InstanceUVVars"));
+        // Each animated part draws with the layer shader's variant for its own sheet and mask.
+        foreach (var (group, part, p) in new[] { ("HaloRing", "HaloRing_Anim", halo), ("Aura", "Aura_Anim", aura) })
+            Assert.Equal(VivixController.LayerShaderVariantFor("Lumaron/VivixLayer", p._InstanceUVVars), M(group, part).ShaderName);
         Assert.False(M("Aura", "Aura_Line").HasProperty("_InstanceUVSrc"));
         // The fixture's animation sheets have no pictures: like the flat avatar's layers, the animated parts draw nothing.
         MeshRenderer R(string group, string part) => c._meshes[group].Single().Transform.Find(part).Object.GetComponent<MeshRenderer>();
@@ -248,6 +251,7 @@ public class VivixFaceControllerTests : IClassFixture<VivixFaceFiles>
         var rays = layers.First(l => l.animName == "BG_Rays").materialParams;
         Near(rays._InstanceColor * hdr, c._backAnimationMaterial.GetColor("_InstanceColor"));
         Assert.Equal(rays._InstanceUVSrc, c._backAnimationMaterial.GetVector("_InstanceUVSrc"));
+        Assert.Equal(VivixController.LayerShaderVariantFor("Lumaron/VivixLayer", rays._InstanceUVVars), c._backAnimationMaterial.ShaderName);
 
         // Back to the default avatar: every group hidden again.
         s.World.Message("""{"messageID":"vivix_pfp_id","valueInt":0}""");
@@ -274,11 +278,13 @@ public class VivixFaceControllerTests : IClassFixture<VivixFaceFiles>
         Assert.Equal(0f, m.GetFloat("_TattooAmount"));
         Assert.Single(s.World.Logs, e => e.Level == LogLevel.Error && e.Message == "Cound't find sheet info forTear Drop");
 
-        foreach (var (number, amount) in new[] { (7, 1f), (42, 0f), (0, 0f) })
+        // Without a tattoo the face draws with the variant that leaves it out.
+        foreach (var (number, amount) in new[] { (7, 1f), (42, 0f), (7, 1f), (0, 0f) })
         {
             s.World.Message($$"""{"messageID":"vivix_pfp_id","valueInt":{{number}}}""");
             s.Steps(1);
             Assert.Equal(amount, m.GetFloat("_TattooAmount"));
+            Assert.Equal(amount > 0f ? "Lumaron/VivixFaceTattoo" : "Lumaron/VivixFaceTattoo#NO_TATTOO", m.ShaderName);
         }
     }
 

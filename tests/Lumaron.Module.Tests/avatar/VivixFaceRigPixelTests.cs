@@ -33,7 +33,7 @@ public class VivixFaceRigPixelTests
         return t;
     }
 
-    private sealed record Look(bool Stencil, string[] Traits, Color Line, string Tattoo);
+    private sealed record Look(bool Stencil, string[] Traits, Color Line, string Tattoo, bool Ink = true, string FaceShader = "Lumaron/VivixFaceTattoo");
 
     /// <summary>Renders two frames of the rig and returns the display's pixels (rows bottom-first).</summary>
     private byte[] Render(Look look, string shot = null)
@@ -76,11 +76,11 @@ public class VivixFaceRigPixelTests
                 var mesh = new Mesh { Vertices = layout.Vertices, Uv = layout.Uv, Triangles = layout.Triangles };
                 mesh.RecalculateNormals();
                 face.AddComponent<MeshFilter>().SharedMesh = mesh;
-                var material = new Material("Lumaron/VivixFaceTattoo") { RenderQueue = 3005 };
+                var material = new Material(look.FaceShader) { RenderQueue = 3005 };
                 material.SetTexture("_MainTex", Png("face-tattoo-sheet.png"));
                 material.SetTexture("_Skybox", Png("skybox.png"));
                 material.SetColor("_Rim", new Color(0.2f, 0.3f, 1f, 1f));
-                material.SetFloat("_TattooAmount", 1f);
+                material.SetFloat("_TattooAmount", look.Ink ? 1f : 0f);
                 material.SetColor("_InstanceColor", new Color(1f, 0.2f, 0.9f, 1f));
                 using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Folder, "face-tattoo-sheet.json")));
                 var frame = doc.RootElement.GetProperty("frames").EnumerateArray().Single(f => f.GetProperty("key").GetString() == look.Tattoo);
@@ -149,5 +149,16 @@ public class VivixFaceRigPixelTests
         }
         var p = Render(new Look(true, Array.Empty<string>(), Color.White, "Cheek Stars"), "tattoo");
         Assert.True(Pink(p) > 50, $"pink tattoo pixels ({Pink(p)})");
+    }
+
+    [GpuFact]
+    public void WithTheTattooOff_TheFaceVariantWithoutItGivesTheWholeShadersPixels()
+    {
+        var off = new Look(true, Array.Empty<string>(), Color.White, "Cheek Stars", Ink: false);
+        var whole = Render(off);
+        var variant = Render(off with { FaceShader = ShaderLibrary.VariantName("Lumaron/VivixFaceTattoo", "NO_TATTOO") });
+        Assert.True(whole.AsSpan().SequenceEqual(variant), "the variant without the tattoo draws other pixels");
+        // The tattoo does change the face, so a variant that dropped it while shown would be seen.
+        Assert.False(whole.AsSpan().SequenceEqual(Render(off with { Ink = true })));
     }
 }
