@@ -22,9 +22,10 @@ public static class VivixFaceBench
 {
     private const int Settle = 180, Rounds = 6, Block = 30, Rebuilds = 2000;
 
-    // One platform a run: in three runs that measured both in one process, the second app's frame
-    // was the slower one whichever platform went first (16 ms against 24 to 42 ms), so each figure
-    // gets a process of its own.
+    // One platform a run. Three runs that measured both in one process found the second app's frame
+    // slower whichever platform went first (16 ms against 24 to 42 ms, under load 15 to 45); the
+    // two-apps benchmark later measured a second app at the same CPU per frame as the first, its
+    // wall time following the machine's load.
     public static void RunAndroid() => RunPlatform(RuntimePlatform.Android);
     public static void RunIos() => RunPlatform(RuntimePlatform.IPhonePlayer);
 
