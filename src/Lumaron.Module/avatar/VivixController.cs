@@ -251,6 +251,7 @@ public class VivixController : LMBaseController
 
     private void DestroyLayerQuads()
     {
+        _layerCells.Clear();
         foreach (var quad in _vivixPlanes)
             if (quad != null && quad.IsAlive) DestroyImmediate(quad);
         _vivixPlanes.Clear();
@@ -279,7 +280,23 @@ public class VivixController : LMBaseController
             // Nothing to draw for this layer this frame when its image key is missing from its sheet,
             // or while its sheet's picture has not arrived (or could not be read).
             renderer.Enabled = layers[i].bHasImage && (layers[i].texIndex == 1 ? p._AnimTex : p._MainTex) != null;
+            var filter = renderer.GetComponent<MeshFilter>();
+            if (filter != null) filter.SharedMesh = LayerMesh(p);
         }
+    }
+
+    private readonly VivixLayerCells _layerCells = new();
+
+    /// <summary>
+    /// The mesh a layer's quad draws with: only the cells of its image that hold something (see
+    /// <see cref="VivixLayerCells"/>), or the whole quad for a masked layer, whose mask the cells do
+    /// not know.
+    /// </summary>
+    private Mesh LayerMesh(VivixBase.MaterialParameters p)
+    {
+        var vars = p._InstanceUVVars;
+        var cells = vars.w > 0.5f ? null : _layerCells.For(vars.x > 0.5f ? p._AnimTex : p._MainTex, p._InstanceUVSrc, p._InstanceUVDst, vars.y > 0.5f);
+        return cells ?? Primitives.QuadMesh();
     }
 
     private string _layerShader;
@@ -442,6 +459,12 @@ public class VivixController : LMBaseController
         Gui.Label(FpsLabel(Time.Delta));
         Gui.Label("floorPosY: " + floorPosY.ToString("0.000", CultureInfo.InvariantCulture));
         Gui.EndArea();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        _layerCells.Clear();
     }
 
     public override void CleanUp()
