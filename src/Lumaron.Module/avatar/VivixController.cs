@@ -252,68 +252,13 @@ public class VivixController : LMBaseController
     private void DestroyLayerQuads()
     {
         _layerCells.Clear();
-        foreach (var quad in _vivixPlanes)
-            if (quad != null && quad.IsAlive) DestroyImmediate(quad);
-        _vivixPlanes.Clear();
+        VivixLayerQuads.Destroy(_vivixPlanes);
     }
 
-    /// <summary>One quad per layer, each with its own material instance, drawn back to front in layer order.</summary>
-    private void UpdateLayerQuads()
-    {
-        var layers = _vivix.avatar.layers;
-        for (var i = 0; i < layers.Count; i++)
-        {
-            while (_vivixPlanes.Count <= i)
-            {
-                if (vivixPlaneTemplate == null || vivixContainer == null) return;
-                var quad = vivixPlaneTemplate.Instantiate(vivixContainer.Transform);
-                quad.Name = $"VivixLayer {_vivixPlanes.Count}";
-                _vivixPlanes.Add(quad);
-            }
-            var renderer = _vivixPlanes[i].GetComponentInChildren<MeshRenderer>(includeInactive: true);
-            if (renderer == null) continue;
-            var material = renderer.Material;
-            layers[i].materialParams.TransferTo(material, 1f);
-            material.RenderQueue = 3000 + i;
-            var p = layers[i].materialParams;
-            material.ShaderName = LayerShaderVariant(material.ShaderName, p._InstanceUVVars);
-            // Nothing to draw for this layer this frame when its image key is missing from its sheet,
-            // or while its sheet's picture has not arrived (or could not be read).
-            renderer.Enabled = layers[i].bHasImage && (layers[i].texIndex == 1 ? p._AnimTex : p._MainTex) != null;
-            var filter = renderer.GetComponent<MeshFilter>();
-            if (filter != null) filter.SharedMesh = LayerMesh(p);
-        }
-    }
+    private void UpdateLayerQuads() => VivixLayerQuads.Update(_vivixPlanes, vivixPlaneTemplate, vivixContainer, _vivix.avatar.layers, _layerVariants, _layerCells);
 
+    private readonly LayerShaderVariants _layerVariants = new();
     private readonly VivixLayerCells _layerCells = new();
-
-    /// <summary>
-    /// The mesh a layer's quad draws with: only the cells of its image that hold something (see
-    /// <see cref="VivixLayerCells"/>), or the whole quad for a masked layer, whose mask the cells do
-    /// not know.
-    /// </summary>
-    private Mesh LayerMesh(VivixBase.MaterialParameters p)
-    {
-        var vars = p._InstanceUVVars;
-        var cells = vars.w > 0.5f ? null : _layerCells.For(vars.x > 0.5f ? p._AnimTex : p._MainTex, p._InstanceUVSrc, p._InstanceUVDst, vars.y > 0.5f);
-        return cells ?? Primitives.QuadMesh();
-    }
-
-    private string _layerShader;
-    private string[] _layerShaderVariants;
-
-    // The names are made once per shader, not per layer and frame.
-    private string LayerShaderVariant(string current, Vector4 uvVars)
-    {
-        var split = current.IndexOf(ShaderLibrary.VariantSeparator);
-        var name = split > 0 ? current[..split] : current;
-        if (name != _layerShader)
-        {
-            _layerShader = name;
-            _layerShaderVariants = new[] { 0f, 1f }.SelectMany(w => new[] { 0f, 1f }.Select(x => LayerShaderVariantFor(name, new Vector4(x, 0, 0, w)))).ToArray();
-        }
-        return _layerShaderVariants[(uvVars.w > 0.5f ? 2 : 0) + (uvVars.x > 0.5f ? 1 : 0)];
-    }
 
     /// <summary>
     /// The variant of the layer shader <paramref name="shaderName"/> for a layer with these

@@ -445,7 +445,7 @@ public class VivixFaceController : LMBaseController
                 layer.materialParams.TransferTo(material, 1f);
                 material.ShaderName = _layerVariants.For(material.ShaderName, layer.materialParams._InstanceUVVars);
             }
-            if (renderer != null && renderer.IsAlive) renderer.Enabled = layer != null && HasPicture(layer);
+            if (renderer != null && renderer.IsAlive) renderer.Enabled = layer != null && VivixLayerQuads.HasPicture(layer);
         }
 
         string tattoo = null;
@@ -502,38 +502,9 @@ public class VivixFaceController : LMBaseController
 
     // --- the flat avatar ---------------------------------------------------------------------------
 
-    private void DestroyLayerQuads()
-    {
-        foreach (var quad in _planes)
-            if (quad != null && quad.IsAlive) DestroyImmediate(quad);
-        _planes.Clear();
-    }
+    private void DestroyLayerQuads() => VivixLayerQuads.Destroy(_planes);
 
-    /// <summary>One quad per layer under the container, each with its own material, drawn back to front in layer order.</summary>
-    private void UpdateLayerQuads()
-    {
-        if (_vivixPlaneTemplate == null || _vivixContainer == null) return;
-        var layers = _vivixBase.avatar.layers;
-        for (var i = 0; i < layers.Count; i++)
-        {
-            while (_planes.Count <= i)
-            {
-                var quad = _vivixPlaneTemplate.Instantiate(_vivixContainer.Transform);
-                quad.Name = $"VivixLayer {_planes.Count}";
-                _planes.Add(quad);
-            }
-            var renderer = _planes[i].GetComponentInChildren<MeshRenderer>(includeInactive: true);
-            if (renderer == null) continue;
-            var material = renderer.Material;
-            layers[i].materialParams.TransferTo(material, 1f);
-            material.RenderQueue = 3000 + i;
-            // Nothing to draw while the layer's image key is missing or its sheet's picture has not arrived.
-            renderer.Enabled = HasPicture(layers[i]);
-        }
-    }
-
-    private static bool HasPicture(VivixBase.VivixLayer layer) =>
-        layer.bHasImage && (layer.texIndex == 1 ? layer.materialParams._AnimTex : layer.materialParams._MainTex) != null;
+    private void UpdateLayerQuads() => VivixLayerQuads.Update(_planes, _vivixPlaneTemplate, _vivixContainer, _vivixBase.avatar.layers, _layerVariants);
 
     protected override void OnDebugOverlay()
     {

@@ -123,6 +123,10 @@ public class VivixFaceControllerTests : IClassFixture<VivixFaceFiles>
                 // The flat avatar: one quad per layer of the default avatar, under the container.
                 Assert.Single(s.C._planes);
                 Assert.Same(container.Transform, s.C._planes[0].Transform.Parent);
+                // Drawn as the floor scene draws its layers: with the layer shader's variant for its sheet and mask.
+                var uvVars = s.C._vivixBase.avatar.layers[0].materialParams._InstanceUVVars;
+                Assert.Equal(VivixController.LayerShaderVariantFor("Lumaron/VivixLayer", uvVars),
+                    s.C._planes[0].GetComponentInChildren<MeshRenderer>().Material.ShaderName);
             }
         }
     }
