@@ -147,6 +147,41 @@ public partial class EndToEndTests : ScratchFolderTests
         Assert.Equal((360, 780), (BigEndian(png, 16), BigEndian(png, 20)));   // IHDR width and height
     }
 
+    [Fact]
+    public void AScreenshotBeforeTheFirstFrameIsRefusedRatherThanSavedBlank()
+    {
+        var empty = Path.Combine(_dir, "empty.jsonl");
+        File.WriteAllText(empty, "");
+        var atExit = Path.Combine(_dir, "at-exit.png");
+        var early = Path.Combine(_dir, "early.png");
+        var later = Path.Combine(_dir, "later.png");
+        var steps = Path.Combine(_dir, "early.jsonl");
+        File.WriteAllLines(steps, new[]
+        {
+            $$"""{"t":0,"screenshot":{{JsonString(early)}}}""",
+            $$"""{"t":0.05,"screenshot":{{JsonString(later)}}}""",
+            """{"t":0.1,"quit":true}""",
+        });
+        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var refusal = display ? "no frame has been drawn yet" : "no graphics";
+
+        // An empty scenario ends before its first frame.
+        var r = Run(null, null, "--scenario", empty, "--headless", "--screenshot", atExit);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("--screenshot: " + refusal, r.Stderr);
+        Assert.False(File.Exists(atExit));
+
+        // A screenshot step before the first frame fails its line; one after a frame is saved.
+        r = Run(null, null, "--scenario", steps, "--headless");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("FAIL line 1", r.Stderr);
+        Assert.Contains(refusal, r.Stderr);
+        Assert.False(File.Exists(early));
+        Assert.Equal(display, File.Exists(later));
+    }
+
+    private static string JsonString(string s) => System.Text.Json.JsonSerializer.Serialize(s);
+
     // The first scene asks for the camera in frame 1 (t = 1/60 s) and, once that is allowed, for the
     // microphone in frame 2; a refused camera is given up after a second of module time.
     [Theory]

@@ -356,6 +356,12 @@ public sealed class DesktopSession : IScenarioHost, IDisposable
                     "xvfb-run -a -s \"-screen 0 1920x1080x24\"";
             return false;
         }
+        if (_module.Run == 0)
+        {
+            // The phone screen holds nothing before the first frame: saving it would pass a blank picture off as the screen.
+            error = "no frame has been drawn yet (the run is before its first frame), so there is no phone screen to save";
+            return false;
+        }
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
