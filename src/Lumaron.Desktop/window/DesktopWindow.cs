@@ -147,7 +147,7 @@ internal sealed class DesktopWindow : IDisposable
     // while a panel field types.
     private void HandleKeys(WindowFrame input)
     {
-        if (input.Ctrl && input.WasPressed(Key.Q)) QuitRequested = true;
+        if (input.WasPressedWithCtrl(Key.Q)) QuitRequested = true;
         if (_panel?.HasKeyboard == true) return;
         if (input.WasPressed(Key.F1)) _help = !_help;
         else if (_help && input.WasPressed(Key.Escape)) _help = false;

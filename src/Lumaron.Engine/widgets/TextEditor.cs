@@ -35,9 +35,7 @@ public sealed class TextEditor
     public Outcome Apply(WindowFrame input, Func<string> paste, Action<string> copy)
     {
         var outcome = Outcome.None;
-        var ctrl = input.Ctrl;
-        var shift = input.Shift;
-        foreach (var key in input.KeysPressed)
+        foreach (var (key, ctrl, shift) in input.Presses)
         {
             if (ctrl)
             {
@@ -68,7 +66,7 @@ public sealed class TextEditor
             }
         }
         // Characters typed with Ctrl held are shortcuts, not text.
-        if (!ctrl)
+        if (!input.Ctrl)
             foreach (var c in input.Chars)
                 if (c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) Insert(char.ConvertFromUtf32(c));
         return outcome;

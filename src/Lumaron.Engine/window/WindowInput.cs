@@ -19,6 +19,43 @@ public sealed class WindowInput
     private readonly List<WindowEvent> _arrived = new();
     private readonly Queue<WindowEvent> _pending = new();
     private readonly HashSet<PointerButton> _changed = new();
+    private readonly Modifier _ctrl = new(), _shift = new();
+
+    /// <summary>
+    /// Whether a modifier is down for each key press of a frame. The presses arrive in order but
+    /// without their releases, and the held keys are read once a frame, so: a modifier pressed in
+    /// the frame counts from its press on, even when it is let go before the frame ends; one held
+    /// from before counts while held; and one that was down as the last frame ended without any
+    /// key pressed under it yet still counts for this frame's presses although it has been let go
+    /// (a shortcut typed quickly: Shift down, Home, Shift up, split over two frames). One that
+    /// already served a key and is let go during the frame is taken as let go before the presses.
+    /// </summary>
+    private sealed class Modifier
+    {
+        private bool _armed;   // down as the last frame ended, no key pressed under it yet
+        private bool _used;    // a key was pressed under it since it went down
+
+        public bool Down { get; private set; }
+
+        public void Begin(List<WindowEvent> events, Func<Key, bool> isThis, bool heldNow)
+        {
+            var pressedNow = events.Exists(e => e.Kind == WindowEventKind.KeyDown && isThis(e.Key));
+            Down = _armed || (heldNow && !pressedNow);
+            if (!Down) _used = false;
+        }
+
+        public void Press(bool isThis, bool other)
+        {
+            if (isThis) { Down = true; _used = false; }
+            else if (other && Down) _used = true;
+        }
+
+        public void End(bool heldNow)
+        {
+            _armed = heldNow && !_used;
+            if (!heldNow) _used = false;
+        }
+    }
 
     public WindowInput(IWindowEventSource source) { _source = source ?? throw new ArgumentNullException(nameof(source)); }
 
@@ -37,15 +74,24 @@ public sealed class WindowInput
         _source.TakeEvents(_arrived);
         _source.ReadState(out var pointer, out var wheel, f.KeysHeld);
         f.Wheel = wheel;
+        _ctrl.Begin(_arrived, WindowFrame.IsCtrl, WindowFrame.IsCtrl(f.KeysHeld));
+        _shift.Begin(_arrived, WindowFrame.IsShift, WindowFrame.IsShift(f.KeysHeld));
         foreach (var e in _arrived)
         {
             switch (e.Kind)
             {
-                case WindowEventKind.KeyDown: f.KeysPressed.Add(e.Key); break;
+                case WindowEventKind.KeyDown:
+                    f.AddPress(e.Key, _ctrl.Down, _shift.Down);
+                    var other = !WindowFrame.IsCtrl(e.Key) && !WindowFrame.IsShift(e.Key);
+                    _ctrl.Press(WindowFrame.IsCtrl(e.Key), other);
+                    _shift.Press(WindowFrame.IsShift(e.Key), other);
+                    break;
                 case WindowEventKind.Char: f.Chars.Add(e.Char); break;
                 default: _pending.Enqueue(e); break;
             }
         }
+        _ctrl.End(WindowFrame.IsCtrl(f.KeysHeld));
+        _shift.End(WindowFrame.IsShift(f.KeysHeld));
         while (_pending.Count > MaxPending) _pending.Dequeue();
 
         _changed.Clear();

@@ -81,7 +81,7 @@ public class WidgetCoreTests
     private static WindowFrame Keys(string typed, params Key[] keys)
     {
         var frame = new WindowFrame();
-        frame.KeysPressed.AddRange(keys);
+        foreach (var k in keys) frame.AddPress(k);
         foreach (var c in typed) frame.Chars.Add(c);
         return frame;
     }

@@ -109,6 +109,38 @@ public class WindowInputTests
         Assert.Empty(input.Frame.Chars);
     }
 
+    // The keys held as the frame before ended (nothing pressed under them), the keys pressed in this
+    // frame, the keys still held when it reads them, and the modifiers each press had.
+    [Theory]
+    [InlineData("", "LeftShift LeftArrow", "", "LeftShift LeftArrow+")]          // Shift+Left typed within one frame
+    [InlineData("", "LeftControl Q", "", "LeftControl Q^")]
+    [InlineData("", "LeftArrow LeftShift", "LeftShift", "LeftArrow LeftShift")]  // Shift went down after the arrow
+    [InlineData("RightShift", "LeftArrow", "RightShift", "LeftArrow+")]          // held from an earlier frame
+    [InlineData("LeftShift", "Home", "", "Home+")]                               // Shift down last frame, then Home, Shift up
+    [InlineData("LeftShift", "End | Home", "", "Home")]                          // Shift served End and was let go: Home is plain
+    [InlineData("RightControl", "LeftShift Home", "RightControl", "LeftShift^ Home^+")]
+    [InlineData("", "A", "", "A")]
+    public void EachKeyPressKeepsTheModifiersThatWereDownWhenItHappened(string heldBefore, string pressed, string held, string expected)
+    {
+        var window = new FakeWindow();
+        var input = new WindowInput(window);
+        // Frames of presses are separated by "|"; the keys held before stay held until the last one.
+        foreach (var k in heldBefore.Split(' ', StringSplitOptions.RemoveEmptyEntries)) window.Held.Add(Enum.Parse<Key>(k));
+        input.Advance();
+        var frames = pressed.Split('|');
+        for (var i = 0; i < frames.Length; i++)
+        {
+            if (i == frames.Length - 1)
+            {
+                window.Held.Clear();
+                foreach (var k in held.Split(' ', StringSplitOptions.RemoveEmptyEntries)) window.Held.Add(Enum.Parse<Key>(k));
+            }
+            foreach (var k in frames[i].Split(' ', StringSplitOptions.RemoveEmptyEntries)) window.Events.Add(WindowEvent.KeyPress(Enum.Parse<Key>(k)));
+            input.Advance();
+        }
+        Assert.Equal(expected, string.Join(" ", input.Frame.Presses.Select(p => $"{p.Key}{(p.Ctrl ? "^" : "")}{(p.Shift ? "+" : "")}")));
+    }
+
     [Fact]
     public void AStuckFrameDoesNotReplayEndlessClicks()
     {
@@ -142,6 +174,9 @@ public class TextEditorTests
     [InlineData("Home | +End | RightArrow", "!", "hello!")]      // an arrow without Shift leaves the selection at its end
     [InlineData("+Home | ^X", "", "")]
     [InlineData("^X", "", "hello")]                           // nothing selected: nothing cut
+    [InlineData("LeftShift Home |", "X", "X")]                // Shift pressed and let go within one frame still selects
+    [InlineData("LeftControl A |", "bye", "bye")]             // so does Ctrl for a shortcut
+    [InlineData("Home +LeftShift |", "X", "Xhello")]          // Shift went down only after Home
     public void KeysEditAtTheCursor(string keys, string typed, string expected)
     {
         var clipboard = "pasted\nline";
