@@ -53,12 +53,7 @@ public class VivixCamera : LMCamera
             SwapTextures(ref screenRenderTexture, ref tempRenderTexture);
         }
 
-        if (blitMaterial != null)
-        {
-            blitMaterial.SetFloat("_CameraFlipX", cameraFlipX ? 1f : 0f);
-            blitMaterial.SetFloat("_CameraFlipY", cameraFlipY ? 1f : 0f);
-        }
-        Graphics.Blit(screenRenderTexture, null, blitMaterial);
+        DrawToDisplay();
     }
 
     /// <summary>A render target of the current screen size with a 16-bit depth buffer.</summary>

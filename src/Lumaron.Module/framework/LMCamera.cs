@@ -65,12 +65,30 @@ public class LMCamera : Behaviour, IResourceUser
             tempRenderTexture = null;
         }
 
-        if (blitMaterial != null)
-        {
-            blitMaterial.SetFloat("_CameraFlipX", cameraFlipX ? 1f : 0f);
-            blitMaterial.SetFloat("_CameraFlipY", cameraFlipY ? 1f : 0f);
-        }
-        if (!DisplayCovered()) Graphics.Blit(screenRenderTexture, null, blitMaterial);
+        if (!DisplayCovered()) DrawToDisplay();
+        else WriteFlips();
+    }
+
+    /// <summary>The shader of the compositor's usual final draw: it mirrors by the flags, and without them copies.</summary>
+    public const string CameraBlitShader = "Lumaron/CameraBlit";
+
+    /// <summary>
+    /// The final draw: <see cref="screenRenderTexture"/> onto the display through <see cref="blitMaterial"/>,
+    /// mirrored as the flags say. Unmirrored through <see cref="CameraBlitShader"/> it is a plain copy,
+    /// which the device makes without a full-screen pass.
+    /// </summary>
+    protected void DrawToDisplay()
+    {
+        WriteFlips();
+        var copies = blitMaterial == null || (!cameraFlipX && !cameraFlipY && blitMaterial.ShaderName == CameraBlitShader);
+        Graphics.Blit(screenRenderTexture, null, copies ? null : blitMaterial);
+    }
+
+    private void WriteFlips()
+    {
+        if (blitMaterial == null) return;
+        blitMaterial.SetFloat("_CameraFlipX", cameraFlipX ? 1f : 0f);
+        blitMaterial.SetFloat("_CameraFlipY", cameraFlipY ? 1f : 0f);
     }
 
     /// <summary>Whether <see cref="displayCover"/> hides the whole display under this frame's composed image.</summary>

@@ -47,6 +47,42 @@ public class BlitTests
     }
 
     [GpuFact]
+    public void CopyOfATargetIntoOneOfItsSize_IsExact_AndLeavesLaterPassesTheirOwnTarget()
+    {
+        InWorld(_ =>
+        {
+            // Noise with translucent texels, at the display's size (32 × 16).
+            var noise = new Texture2D(32, 16) { FilterMode = FilterMode.Point };
+            var rng = new Random(7);
+            for (var y = 0; y < 16; y++)
+            for (var x = 0; x < 32; x++)
+                noise.SetPixel(x, y, new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256)));
+            var source = new RenderTarget(32, 16);
+            Graphics.Blit(noise, source);
+            var expected = source.ReadPixels();
+            foreach (var (what, destination) in new[] { ("a target", new RenderTarget(32, 16)), ("the display", (RenderTarget)null) })
+            {
+                var into = destination ?? GraphicsDevice.Display;
+                into.Clear(Color.White);
+                Graphics.Blit(source, destination);
+                Assert.True(expected.AsSpan().SequenceEqual(into.ReadPixels()), $"the copy into {what} has the source's bytes");
+                // The next pass goes where it is sent, and the copy's source is left as it was.
+                var other = new RenderTarget(4, 4);
+                Graphics.Blit(RenderWorld.Solid(1, 1, Green), other);
+                Assert.Equal(Green, Pixels.At(other.ReadPixels(), 4, 2, 2));
+                Assert.True(expected.AsSpan().SequenceEqual(source.ReadPixels()), $"after the copy into {what}, the source is unchanged");
+            }
+            // A target of another size is still drawn scaled over the whole destination.
+            var small = new RenderTarget(4, 2);
+            Graphics.Blit(BottomRedTopBlue(), small);
+            var big = new RenderTarget(32, 16);
+            Graphics.Blit(small, big);
+            Assert.Equal(Red, Pixels.At(big.ReadPixels(), 32, 16, 2));
+            Assert.Equal(Blue, Pixels.At(big.ReadPixels(), 32, 16, 13));
+        });
+    }
+
+    [GpuFact]
     public void Copy_OverwritesColourAndAlpha()
     {
         InWorld(_ =>

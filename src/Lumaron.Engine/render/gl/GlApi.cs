@@ -21,6 +21,7 @@ internal static class GlApi
     public const uint Texture2D = 0x0DE1, Texture0 = 0x84C0;
     public const uint Blend = 0x0BE2, DepthTest = 0x0B71, CullFace = 0x0B44;
     public const uint Front = 0x0404, Back = 0x0405, Lequal = 0x0203;
+    public const uint ReadFramebuffer = 0x8CA8, ColorBufferBit = 0x4000, Nearest = 0x2600;
 
     [DllImport(Lib, EntryPoint = "glCreateShader")] public static extern uint CreateShader(uint type);
     [DllImport(Lib, EntryPoint = "glShaderSource")] private static extern void ShaderSourceNative(uint shader, int count, IntPtr[] strings, int[] lengths);
@@ -66,6 +67,8 @@ internal static class GlApi
     [DllImport(Lib, EntryPoint = "glCullFace")] public static extern void CullFaceMode(uint mode);
     [DllImport(Lib, EntryPoint = "glViewport")] public static extern void Viewport(int x, int y, int width, int height);
     [DllImport(Lib, EntryPoint = "glFinish")] public static extern void Finish();
+    [DllImport(Lib, EntryPoint = "glBindFramebuffer")] public static extern void BindFramebuffer(uint target, uint framebuffer);
+    [DllImport(Lib, EntryPoint = "glBlitFramebuffer")] public static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
 
     public static void ShaderSource(uint shader, string source)
     {

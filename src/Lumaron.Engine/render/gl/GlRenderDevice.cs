@@ -157,6 +157,11 @@ internal sealed partial class GlRenderDevice : RenderDevice
             finally { Graphics.ReleaseTemporary(copy); }
             return;
         }
+        if (material == null && source is RenderTarget from && from.Width == dest.Width && from.Height == dest.Height)
+        {
+            CopyTarget(from, dest);
+            return;
+        }
         var shader = Graphics.ShaderFor(material);
         if (shader == null) return;
         using (RenderTarget.Use(dest))
@@ -168,6 +173,27 @@ internal sealed partial class GlRenderDevice : RenderDevice
                 overrides.Clear();
                 overrides.SetTexture(Material.MainTexProperty, source);
                 Pass.DrawFullScreen(shader, material, overrides);
+            }
+            finally { Pass.End(); }
+        }
+    }
+
+    /// <summary>
+    /// The exact copy of a target into one of its size: a framebuffer blit, which the software
+    /// rasteriser does as a copy of memory instead of a full-screen pass (same bytes, alpha included;
+    /// the clip rectangle applies as it does to a pass).
+    /// </summary>
+    private void CopyTarget(RenderTarget from, RenderTarget dest)
+    {
+        using (RenderTarget.Use(dest))
+        {
+            if (!Pass.Begin()) return;
+            try
+            {
+                EnsureCreated(from);
+                GlApi.BindFramebuffer(GlApi.ReadFramebuffer, from.Native.Id);
+                GlApi.BlitFramebuffer(0, 0, from.Width, from.Height, 0, 0, dest.Width, dest.Height, GlApi.ColorBufferBit, GlApi.Nearest);
+                GlApi.BindFramebuffer(GlApi.ReadFramebuffer, dest.Native.Id);
             }
             finally { Pass.End(); }
         }
