@@ -230,6 +230,20 @@ public sealed partial class DebugGui : IOverlayPass
         return null;
     }
 
+    /// <summary>
+    /// Whether a touch at <paramref name="touchPosition"/> (lower-left origin) lands on a control
+    /// that takes the pointer (a button or a slider) as the last pass laid them out, so that scene
+    /// code can leave alone a touch the overlay takes; unlike <see cref="PointerOverControl"/> it
+    /// knows about a finger that has only just come down.
+    /// </summary>
+    public bool TakesPointerAt(Vector2 touchPosition)
+    {
+        var at = new Vector2(touchPosition.x, Engine.Screen.Height - touchPosition.y);
+        foreach (var c in _lastControls)
+            if (c.Kind is GuiControlKind.Button or GuiControlKind.Slider && c.Rect.Contains(at)) return true;
+        return false;
+    }
+
     /// <summary>A GUI point (top-left origin) as a touch position (lower-left origin).</summary>
     public Vector2 ToTouchPosition(Vector2 guiPoint) => new(guiPoint.x, Engine.Screen.Height - guiPoint.y);
 }

@@ -16,6 +16,8 @@ public static class Gui
     public static GuiStyle Style => G.Style;
     /// <summary>True when the pointer was over a control in the last pass.</summary>
     public static bool WantsPointer => G.PointerOverControl;
+    /// <summary>True when a touch there lands on a button or slider of the last pass (see <see cref="DebugGui.TakesPointerAt"/>).</summary>
+    public static bool TakesPointerAt(Vector2 touchPosition) => G.TakesPointerAt(touchPosition);
 
     public static void Box(Rect rect, string text = "") => G.Box(rect, text);
     public static void BeginArea(Rect rect) => G.BeginArea(rect);

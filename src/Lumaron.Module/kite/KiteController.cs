@@ -159,7 +159,8 @@ public partial class KiteController : LMBaseController
 
     /// <summary>
     /// A touch that begins on a kite toggles its selection, unless an interface control under it
-    /// takes the touch ("Save kite" over a kite saves and leaves the kite be).
+    /// takes the touch ("Save kite" over a kite saves and leaves the kite be; so do the debug
+    /// overlay's buttons and sliders).
     /// </summary>
     public void KiteSelect()
     {
@@ -167,7 +168,7 @@ public partial class KiteController : LMBaseController
         var cam = cameraMain != null ? cameraMain : Camera.Main;
         if (cam == null || !TouchPosition(out var at)) return;
         // The point itself, not the event system's pointer flag, which follows only the finger it tracks.
-        if (UiEventSystem.RaycastGraphic(at) != null) return;
+        if (UiEventSystem.RaycastGraphic(at) != null || Gui.TakesPointerAt(at)) return;
         var ray = cam.ScreenPointToRay(at);
         if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << ARRuntime.ARObjectLayer)) return;
         var name = hit.Object?.Name;

@@ -123,6 +123,27 @@ public class DebugGuiTests
     }
 
     [Fact]
+    public void ButtonsAndSlidersTakeATouchWhereTheLastPassPutThem_BoxesAndLabelsDoNot()
+    {
+        using var h = new GuiHarness();
+        h.Probe.Draw = () =>
+        {
+            Gui.Box(new Rect(0, 0, 400, 400), "panel");
+            Gui.Button(new Rect(100, 20, 200, 60), "Go");
+            Gui.HorizontalSlider(new Rect(50, 200, 300, 40), 0.5f, 0f, 1f);
+            Gui.Label(new Rect(50, 300, 300, 40), "text");
+        };
+        h.Frame();
+        var cases = new (Vector2 gui, bool takes)[]
+        {
+            (new(200, 50), true), (new(100, 20), true), (new(299, 79), true), (new(60, 220), true),
+            (new(99, 50), false), (new(200, 81), false), (new(200, 320), false), (new(200, 500), false),
+        };
+        foreach (var (gui, takes) in cases)
+            Assert.True(takes == h.Gui.TakesPointerAt(h.Gui.ToTouchPosition(gui)), $"{gui} {(takes ? "should" : "should not")} be taken");
+    }
+
+    [Fact]
     public void Scenario_CanTapAButtonFoundByItsLabel()
     {
         using var h = new GuiHarness(720, 1560);

@@ -228,6 +228,35 @@ public sealed class KiteFlockTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_the_debug_overlays_button_over_a_kite_only_presses_the_button()
+    {
+        var c = Start(1, cameraAt: new Vector3(0, 0.5f, -4f));
+        c.kiteNoiseMax = 0f;
+        c.config.kiteSize = 40f; // one kite filling the view: any tap meets it
+        c.config.debug = true;
+        var gui = DebugGui.For(_engine);
+        _engine.OverlayPass = gui;
+        c.KiteStringSwitch(0);
+        Frames(60);
+        void Tap(Vector2 at)
+        {
+            _input.SetFingers(new[] { at });
+            _engine.Step();
+            _input.SetFingers(Array.Empty<Vector2>());
+            _engine.Step();
+        }
+
+        var show = gui.FindControl("Show")!.Value.Rect;
+        Assert.True(Physics.Raycast(_camera.ScreenPointToRay(gui.ToTouchPosition(show.center)), out _, float.PositiveInfinity, 1 << ARRuntime.ARObjectLayer),
+            "the kite is not behind the button");
+        Tap(gui.ToTouchPosition(show.center));
+        Assert.True(c.bGuiShow);
+        Assert.Equal(-1, c.kiteEditIndex);
+        Tap(new Vector2(360, 700)); // away from the overlay's controls the kite is there to be picked
+        Assert.Equal(0, c.kiteEditIndex);
+    }
+
+    [Fact]
     public void Strings_run_from_below_the_kite_to_the_ground_behind_it_or_to_the_hand()
     {
         var c = Start(2);
