@@ -79,43 +79,99 @@ public sealed class VivixLayerCells
             var y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(ay, by)) + 1);
             keep[j * nx + i] = AnyAlpha(pixels, w, h, x0, x1, y0, y1);
         }
-        // Every cell shows something: the quad itself, whose edges are the image's own (the cells' outer
-        // corners, snapped to the rasteriser's grid, may move a pixel on the border to the other side).
-        if (keep.All(k => k)) return null;
+        // Cells on the image's border are always drawn, as a ring whose outer edges are the quad's own
+        // four (from corner to corner): cells of their own would put corners along those edges, and
+        // the rasteriser, snapping them to its grid, may move a pixel on the border to the other side.
+        // With no cell inside the ring, or every one of them kept, the quad itself is drawn.
+        if (nx < 3 || ny < 3) return null;
+        var inside = true;
+        for (var j = 1; j < ny - 1 && inside; j++)
+        for (var i = 1; i < nx - 1; i++)
+            if (!keep[j * nx + i]) { inside = false; break; }
+        if (inside) return null;
 
-        var vertices = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var triangles = new List<int>();
-        for (var j = 0; j < ny; j++)
-        for (var i = 0; i < nx; i++)
+        var geometry = new Grid(nx, ny);
+        geometry.Ring();
+        for (var j = 1; j < ny - 1; j++)
+        for (var i = 1; i < nx - 1; i++)
         {
             if (!keep[j * nx + i]) continue;
-            // Texture coordinates run bottom-up over the place: image row j from the top is v = 1 − j/ny.
-            // Each cell is its own quad with its corners on the grid, so neighbours share whole edges:
-            // merged runs would leave corners on a neighbour's edge, where pixels may be drawn twice or missed.
-            float u0 = i / (float)nx, u1 = (i + 1) / (float)nx;
-            float v0 = 1f - (j + 1) / (float)ny, v1 = 1f - j / (float)ny;
-            var b = vertices.Count;
-            foreach (var (u, v) in new[] { (u0, v0), (u1, v0), (u0, v1), (u1, v1) })
-            {
-                vertices.Add(new Vector3(u - 0.5f, v - 0.5f, 0f));
-                uv.Add(new Vector2(u, v));
-            }
-            // The winding of the shared quad: its front faces the same way.
-            triangles.AddRange(new[] { b, b + 3, b + 1, b + 3, b, b + 2 });
+            // Image row j from the top lies between grid lines ny − 1 − j and ny − j from the bottom.
+            int k = ny - 1 - j;
+            geometry.Quad(i, k, i + 1, k + 1);
         }
 
         var mesh = new Mesh
         {
-            Vertices = vertices.ToArray(),
-            Uv = uv.ToArray(),
-            Normals = vertices.Select(_ => Vector3.Back).ToArray(),
-            Triangles = triangles.ToArray(),
+            Vertices = geometry.Uv.Select(t => new Vector3(t.x - 0.5f, t.y - 0.5f, 0f)).ToArray(),
+            Uv = geometry.Uv.ToArray(),
+            Normals = geometry.Uv.Select(_ => Vector3.Back).ToArray(),
+            Triangles = geometry.Triangles.ToArray(),
         };
         // The shader moves the corners to the image's place on the canvas: the bounds are the canvas's,
         // as the shared quad's, so sorting and culling see the layer where it is drawn.
         mesh.Bounds = Primitives.QuadMesh().Bounds;
         return mesh;
+    }
+
+    /// <summary>
+    /// Triangles on the grid of an image's place: point (i, k) is texture coordinate (i/nx, k/ny), from
+    /// the lower-left, made once so that every triangle meeting there has the very same corner.
+    /// </summary>
+    private sealed class Grid
+    {
+        private readonly int _nx, _ny;
+        private readonly Dictionary<(int, int), int> _points = new();
+        public readonly List<Vector2> Uv = new();
+        public readonly List<int> Triangles = new();
+
+        public Grid(int nx, int ny) { _nx = nx; _ny = ny; }
+
+        private int Point(int i, int k)
+        {
+            if (_points.TryGetValue((i, k), out var index)) return index;
+            _points[(i, k)] = index = Uv.Count;
+            Uv.Add(new Vector2(i / (float)_nx, k / (float)_ny));
+            return index;
+        }
+
+        /// <summary>A triangle wound as the shared quad's are (clockwise in texture coordinates), so it faces the same way.</summary>
+        private void Triangle(int a, int b, int c)
+        {
+            Vector2 pa = Uv[a], pb = Uv[b], pc = Uv[c];
+            var cross = (pb.x - pa.x) * (pc.y - pa.y) - (pb.y - pa.y) * (pc.x - pa.x);
+            if (cross == 0f) return;
+            if (cross > 0f) (b, c) = (c, b);
+            Triangles.Add(a); Triangles.Add(b); Triangles.Add(c);
+        }
+
+        public void Quad(int i0, int k0, int i1, int k1)
+        {
+            int a = Point(i0, k0), b = Point(i1, k0), c = Point(i0, k1), d = Point(i1, k1);
+            Triangle(a, d, b);
+            Triangle(d, a, c);
+        }
+
+        /// <summary>
+        /// The border ring, one cell wide: four bands, each between an outer edge (its two corners only)
+        /// and the inner line through every grid point, fanned from the outer corners.
+        /// </summary>
+        public void Ring()
+        {
+            Band(Point(0, 0), Point(_nx, 0), _nx, i => Point(i, 1));
+            Band(Point(0, _ny), Point(_nx, _ny), _nx, i => Point(i, _ny - 1));
+            Band(Point(0, 0), Point(0, _ny), _ny, k => Point(1, k));
+            Band(Point(_nx, 0), Point(_nx, _ny), _ny, k => Point(_nx - 1, k));
+        }
+
+        // Outer corners o0 and o1; inner points 1 .. n − 1 along the side from o0 to o1.
+        private void Band(int o0, int o1, int n, Func<int, int> inner)
+        {
+            var middle = n / 2;
+            Triangle(o0, o1, inner(middle));
+            for (var t = 1; t < middle; t++) Triangle(o0, inner(t), inner(t + 1));
+            for (var t = middle; t < n - 1; t++) Triangle(o1, inner(t), inner(t + 1));
+        }
     }
 
     // Rows are stored bottom-first; y counts from the top.
