@@ -177,12 +177,17 @@ public static class VivixFaceSetup
 public class AvatarNumberLabel : Behaviour
 {
     public VivixFaceController controller;
+    private int _shown = -1;
 
     protected override void OnFrame()
     {
         base.OnFrame();
         var label = GetComponent<Text>();
-        if (label != null && controller != null && controller.IsAlive)
-            label.Value = controller._vivixNoGui.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (label == null || controller == null || !controller.IsAlive) return;
+        // A new string only when the number changes, not every frame.
+        var n = controller._vivixNoGui;
+        if (n == _shown && label.Value.Length > 0) return;
+        label.Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _shown = n;
     }
 }
