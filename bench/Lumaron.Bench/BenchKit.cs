@@ -31,6 +31,25 @@ public static class BenchKit
         return p.TotalProcessorTime.TotalMilliseconds;
     }
 
+    /// <summary>
+    /// Times <paramref name="frames"/> frames after one that is not counted (the previous block's GPU
+    /// work is done and a switch between variants is paid): each frame's wall time, and the process's
+    /// CPU time over that frame.
+    /// </summary>
+    public static void TimeFrames(Action frame, int frames, List<double> wall, List<double> cpu)
+    {
+        frame();
+        var sw = new Stopwatch();
+        for (var f = 0; f < frames; f++)
+        {
+            var cpu0 = ProcessCpuMs();
+            sw.Restart();
+            frame();
+            wall.Add(sw.Elapsed.TotalMilliseconds);
+            cpu.Add(ProcessCpuMs() - cpu0);
+        }
+    }
+
     private static string _pictures;
 
     /// <summary>A new temporary folder for the pictures of this run, made once and kept so they can be looked at.</summary>

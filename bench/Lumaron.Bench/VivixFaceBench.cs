@@ -159,19 +159,7 @@ public static class VivixFaceBench
         foreach (var r in renderers) r.Enabled = on;
     }
 
-    private static void TimeBlock(LumaronApp app, Variant v)
-    {
-        Frame(app);
-        var sw = new Stopwatch();
-        for (var f = 0; f < Block; f++)
-        {
-            var cpu0 = BenchKit.ProcessCpuMs();
-            sw.Restart();
-            Frame(app);
-            v.Wall.Add(sw.Elapsed.TotalMilliseconds);
-            v.Cpu.Add(BenchKit.ProcessCpuMs() - cpu0);
-        }
-    }
+    private static void TimeBlock(LumaronApp app, Variant v) => BenchKit.TimeFrames(() => Frame(app), Block, v.Wall, v.Cpu);
 
     private static void Frame(LumaronApp app)
     {
