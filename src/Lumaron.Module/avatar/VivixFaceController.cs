@@ -67,6 +67,7 @@ public class VivixFaceController : LMBaseController
     public Material _backgroundGridMaterial;
     public Material _frameMaterial;
     public Material _backAnimationMaterial;
+    private MeshRenderer _backAnimationRenderer;
     public List<SceneObject> _planes = new();
     public bool _bBundleLoaded;
     /// <summary>The rig loading has ended, loaded or not; the frame update runs from then on.</summary>
@@ -314,7 +315,9 @@ public class VivixFaceController : LMBaseController
             if (frame != null) _frameMaterial = frame.GetComponent<MeshRenderer>()?.SharedMaterial;
         }
         var back = children.FirstOrDefault(c => Squash(c.Name).Contains("backanimation", StringComparison.Ordinal));
-        if (back != null) _backAnimationMaterial = back.GetComponent<MeshRenderer>()?.Material;
+        _backAnimationRenderer = back?.GetComponent<MeshRenderer>();
+        _backAnimationMaterial = _backAnimationRenderer?.Material;
+        ShowBackPlane(null);
         root.Transform.Position = ParkedPosition;
     }
 
@@ -428,6 +431,7 @@ public class VivixFaceController : LMBaseController
             SetTattooAmount(false);
             _backgroundGridMaterial?.SetColor("_Color", Color.Red);
             _backAnimationMaterial?.SetColor("_InstanceColor", Color.Black);
+            ShowBackPlane(null);
             _tattooTrait = "";
             return;
         }
@@ -450,12 +454,14 @@ public class VivixFaceController : LMBaseController
 
         string tattoo = null;
         var tattooColour = 0;
+        VivixBase.VivixLayer backLayer = null;
         foreach (var layer in avatar.layers)
         {
             if (layer.traitName == VivixBase.BackgroundTrait && layer.animName != "BG_Grid" && _backAnimationMaterial != null)
             {
                 layer.materialParams.TransferTo(_backAnimationMaterial, _HDRBrightness);
                 _backAnimationMaterial.ShaderName = _layerVariants.For(_backAnimationMaterial.ShaderName, layer.materialParams._InstanceUVVars);
+                backLayer = layer;
             }
             if (_tattooTraitNames.Contains(layer.traitName))
             {
@@ -483,6 +489,18 @@ public class VivixFaceController : LMBaseController
         }
         _tattooTrait = shown ? tattoo : "";
         SetTattooAmount(shown);
+        ShowBackPlane(backLayer);
+    }
+
+    /// <summary>
+    /// The back plane draws only while a layer of the current avatar feeds it and that layer's picture
+    /// is there. Otherwise it would keep showing the last avatar's layer, and the default avatar's
+    /// black, opaque where that layer's sprite is, would hide the grid behind it.
+    /// </summary>
+    private void ShowBackPlane(VivixBase.VivixLayer layer)
+    {
+        if (_backAnimationRenderer != null && _backAnimationRenderer.IsAlive)
+            _backAnimationRenderer.Enabled = layer != null && VivixLayerQuads.HasPicture(layer);
     }
 
     /// <summary>The face shows the tattoo or not; without it the face draws with the shader's variant that leaves the tattoo out.</summary>

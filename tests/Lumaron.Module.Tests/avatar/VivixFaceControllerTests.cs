@@ -264,6 +264,32 @@ public class VivixFaceControllerTests : IClassFixture<VivixFaceFiles>
     }
 
     [Fact]
+    public void TheBackPlaneShowsOnlyTheCurrentAvatarsBackLayer_NoneForAnAvatarWithout_NoneForTheDefault()
+    {
+        // Files of their own, with the animation sheets' pictures, so that a back layer can draw.
+        using var files = new VivixFaceFiles();
+        for (var f = 0; f < 16; f++)
+            File.WriteAllBytes(Path.Combine(files.Dir, $"anim{f}.png"), ImageCodec.EncodePng(4, 4, Enumerable.Repeat((byte)255, 64).ToArray()));
+        using var s = Start(assetsRoot: files.Dir);
+        var c = s.C;
+        var plane = c._arFaceRoot.Transform.Find("BackAnimation").Object.GetComponent<MeshRenderer>();
+        Assert.Same(c._backAnimationMaterial, plane.Material);
+        Assert.False(plane.Enabled);   // the default avatar has no back layer
+
+        // 1 and 8 have a back layer (rays), 42 and 100 only the grid; 0 is the default avatar.
+        foreach (var (number, drawn) in new[] { (1, true), (42, false), (8, true), (0, false), (1, true), (100, false) })
+        {
+            s.World.Message($$"""{"messageID":"vivix_pfp_id","valueInt":{{number}}}""");
+            s.Steps(2);
+            Assert.True(drawn == plane.Enabled, $"avatar {number}: back plane {(plane.Enabled ? "drawn" : "hidden")}");
+            if (!drawn) continue;
+            var rays = c._vivixBase.avatar.layers.Single(l => l.traitName == VivixBase.BackgroundTrait && l.animName == "BG_Rays").materialParams;
+            Near(rays._InstanceColor * c._HDRBrightness, c._backAnimationMaterial.GetColor("_InstanceColor"));
+            Assert.Same(rays._AnimTex, c._backAnimationMaterial.GetTexture("_AnimTex"));
+        }
+    }
+
+    [Fact]
     public void ATattooTraitPaintsItsSheetFrameOnTheFace_OneMissingFromTheSheetIsLoggedOnceAndNotShown()
     {
         using var s = Start(avatar: 7);
