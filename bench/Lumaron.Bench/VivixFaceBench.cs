@@ -69,10 +69,10 @@ public static class VivixFaceBench
             var variants = new List<Variant>
             {
                 new("whole frame", "", () => { }, () => { }),
-                new("trait groups hidden", "trait groups", () => Enable(traitRenderers, false), () => Enable(traitRenderers, true)),
+                new("trait groups hidden", "trait groups", () => Activate(traitRenderers, false), () => Activate(traitRenderers, true)),
                 new("without bloom", "bloom", () => camera._bloom = null, () => camera._bloom = bloom),
                 new("without the background plane", "background plane", () => Enable(plane, false), () => Enable(plane, true)),
-                new("without the back plane", "back plane", () => Enable(backPlane, false), () => Enable(backPlane, true)),
+                new("without the back plane", "back plane", () => Activate(backPlane, false), () => Activate(backPlane, true)),
                 new("without the frame", "frame", () => Enable(frame, false), () => Enable(frame, true)),
                 new("without the face mesh", "face mesh", () => Enable(faceRenderers, false), () => Enable(faceRenderers, true)),
                 new("without the human stencil", "stencil", () => c._occlusion.Enabled = false, () => c._occlusion.Enabled = true),
@@ -157,6 +157,13 @@ public static class VivixFaceBench
     private static void Enable(List<MeshRenderer> renderers, bool on)
     {
         foreach (var r in renderers) r.Enabled = on;
+    }
+
+    // The controller switches the animated parts' and the back plane's renderers on and off itself
+    // every frame (by whether their layer's picture is there), so those are taken away by their objects.
+    private static void Activate(List<MeshRenderer> renderers, bool on)
+    {
+        foreach (var r in renderers) r.Object.SetActive(on);
     }
 
     private static void TimeBlock(LumaronApp app, Variant v) => BenchKit.TimeFrames(() => Frame(app), Block, v.Wall, v.Cpu);
