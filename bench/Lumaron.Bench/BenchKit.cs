@@ -50,6 +50,16 @@ public static class BenchKit
         }
     }
 
+    /// <summary>
+    /// Starts the avatars' shared sixteen-frame clock afresh. The avatar scenes start it once their
+    /// content has loaded, which takes a different number of frames from run to run; without this
+    /// the pictures of one run show other animation frames than those of the next.
+    /// </summary>
+    public static void RestartAvatarClock(Lumaron.Module.VivixBase avatar)
+    {
+        avatar._animTimer.time = 0f;
+    }
+
     private static string _pictures;
 
     /// <summary>A new temporary folder for the pictures of this run, made once and kept so they can be looked at.</summary>

@@ -44,6 +44,7 @@ public static class VivixBench
             app.Engine.MakeCurrent();
             MessageDelivery.Send("LMHostBridge", "NativeMessage", $"{{\"messageID\":\"vivix_pfp_id\",\"valueInt\":{number}}}");
             for (var i = 0; i < Settle; i++) { FileRequest.WaitForBackground(app.Engine, TimeSpan.FromSeconds(10)); Frame(app); }
+            BenchKit.RestartAvatarClock(c._vivix);
             var camera = (VivixCamera)c.cameraScript;
             var bloom = camera._bloom;
             var lighting = c._lightingController;

@@ -53,6 +53,7 @@ public static class VivixFaceBench
             app.Engine.MakeCurrent();
             MessageDelivery.Send("LMHostBridge", "NativeMessage", $"{{\"messageID\":\"vivix_pfp_id\",\"valueInt\":{number}}}");
             for (var i = 0; i < Settle; i++) { FileRequest.WaitForBackground(app.Engine, TimeSpan.FromSeconds(10)); Frame(app); }
+            BenchKit.RestartAvatarClock(c._vivixBase);
             var camera = (VivixCamera)c.cameraScript;
             var bloom = camera._bloom;
             var rig = c._arFaceRoot;
