@@ -20,6 +20,13 @@ public sealed class GuiStyle
     /// <summary>Slider thumb width; 0 = automatic from the thumb height.</summary>
     public float ThumbWidth;
 
+    /// <summary>One text size for labels and buttons and one height for every control: what an overlay sized for a phone screen sets.</summary>
+    public void SizeControls(int fontSize, float controlHeight)
+    {
+        LabelFontSize = ButtonFontSize = fontSize;
+        LabelHeight = ButtonHeight = SliderHeight = ThumbHeight = controlHeight;
+    }
+
     /// <summary>Gap between controls laid out one after another.</summary>
     public float Spacing = 4;
     /// <summary>Room around text inside labels, buttons and boxes.</summary>

@@ -372,9 +372,7 @@ public class VivixController : LMBaseController
     {
         base.OnDebugOverlay();
         if (config == null || !config.debug) return;
-        var style = Gui.Style;
-        style.LabelFontSize = style.ButtonFontSize = 24;
-        style.LabelHeight = style.ButtonHeight = style.SliderHeight = style.ThumbHeight = 44;
+        Gui.Style.SizeControls(24, 44);
         if (Gui.Button(new Rect(0, 60, 100, 44), "Unload"))
             LMHostBridge.Instance?.LoadSceneWithParams(new SceneParamsSerialized { sceneName = "EmptyScene" });
         if (Gui.Button(new Rect(Screen.Width - 100, 60, 100, 44), bGuiShow ? "Hide" : "Show")) bGuiShow = !bGuiShow;

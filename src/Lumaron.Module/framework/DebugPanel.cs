@@ -12,12 +12,7 @@ internal static class DebugPanel
     {
         var style = Gui.Style;
         style.BoxColor = new Color(0f, 0f, 0f, boxOpacity);
-        style.LabelFontSize = fontSize;
-        style.ButtonFontSize = fontSize;
-        style.LabelHeight = controlHeight;
-        style.ButtonHeight = controlHeight;
-        style.SliderHeight = controlHeight;
-        style.ThumbHeight = controlHeight;
+        style.SizeControls(fontSize, controlHeight);
 
         var w = Screen.Width;
         var h = Screen.Height;

@@ -14,13 +14,7 @@ public partial class KiteController
     {
         base.OnDebugOverlay();
         if (config == null || !config.debug) return;
-        var style = Gui.Style;
-        style.LabelFontSize = DebugFontSize;
-        style.ButtonFontSize = DebugFontSize;
-        style.LabelHeight = DebugControlHeight;
-        style.ButtonHeight = DebugControlHeight;
-        style.SliderHeight = DebugControlHeight;
-        style.ThumbHeight = DebugControlHeight;
+        Gui.Style.SizeControls(DebugFontSize, DebugControlHeight);
 
         var top = (int)(Screen.Height * 0.03f);
         if (Gui.Button(new Rect(0, top, DebugButtonWidth, DebugControlHeight), "Unload"))

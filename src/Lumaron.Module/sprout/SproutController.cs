@@ -250,13 +250,7 @@ public partial class SproutController : LMBaseController
     {
         base.OnDebugOverlay();
         if (config == null || !config.debug) return;
-        var style = Gui.Style;
-        style.LabelFontSize = 24;
-        style.ButtonFontSize = 24;
-        style.LabelHeight = 44;
-        style.ButtonHeight = 44;
-        style.SliderHeight = 44;
-        style.ThumbHeight = 44;
+        Gui.Style.SizeControls(24, 44);
 
         var w = Screen.Width;
         var hide = new Rect(w - 100, 60, 100, 44);
