@@ -95,11 +95,12 @@ public class MicrophoneTests
         // descheduled thread on a busy machine would be; then the stop comes.
         Thread.Sleep(200);
         var before = RealtimeClock.MonotonicNanoseconds();
-        var stopping = Task.Run(mic.Stop);
+        var stopping = new Thread(mic.Stop) { IsBackground = true };
+        stopping.Start();
         Assert.True(SpinWait.SpinUntil(() => mic.StopRequested, 10_000));
         var after = RealtimeClock.MonotonicNanoseconds();
         got.Release.Set();
-        Assert.True(stopping.Wait(10_000), "stop hung");
+        Assert.True(stopping.Join(10_000), "stop hung");
 
         var blocks = got.Blocks.ToArray();
         const long block = 10_000_000;   // 441 samples at 44.1 kHz
